@@ -1,0 +1,107 @@
+using System.Collections.Concurrent;
+
+namespace Engine;
+
+/// <summary>
+/// Everything one running game owns: clocks, the scene graph, timers, routines, tweens, input and services.
+/// A host makes one and steps it frame by frame; the static facades (<see cref="Time"/>, <see cref="Input"/>,
+/// <see cref="Scene"/> ...) talk to <see cref="Current"/>. Making a new runtime is the engine reset between tests.
+///
+/// One frame, in this order: clocks advance; input is sampled; UI pointer events, then collider clicks;
+/// due starts; updates; posted main-loop callbacks, then timers by name; routines; tweens; late updates;
+/// render; destroyed objects released and a pending scene load applied.
+/// </summary>
+public sealed class EngineRuntime
+{
+    static EngineRuntime? current;
+
+    readonly ConcurrentQueue<Action> posted = new();
+    readonly Dictionary<Type, object> services = [];
+
+    public static EngineRuntime Current => current ?? throw new InvalidOperationException("No engine runtime is running; create a host first.");
+    public static EngineRuntime? CurrentOrNull => current;
+
+    public Clock Clock { get; } = new();
+    public IWallClock WallClock { get; set; } = new SystemWallClock();
+    public InputState Input { get; } = new();
+    public SceneGraph Scene { get; }
+    public SceneLoader Scenes { get; }
+    public TimerScheduler Timers { get; }
+    public RoutineRunner Routines { get; }
+    public TweenManager Tweens { get; }
+    public UiSystem Ui { get; }
+    public PhysicsWorld Physics { get; }
+
+    public int ScreenWidth { get; set; } = 540;
+    public int ScreenHeight { get; set; } = 960;
+
+    /// <summary>Called at the render step; the headless host leaves it empty.</summary>
+    public Action? Render { get; set; }
+
+    public EngineRuntime()
+    {
+        current = this;
+        Log.ClearSinks();
+        Scene = new SceneGraph(this);
+        Scenes = new SceneLoader(this);
+        Timers = new TimerScheduler(Clock);
+        Routines = new RoutineRunner(Clock);
+        Tweens = new TweenManager(Clock);
+        Ui = new UiSystem(this);
+        Physics = new PhysicsWorld(this);
+        StaticsReset?.Invoke();
+    }
+
+    /// <summary>
+    /// Raised when a new runtime starts. Code that keeps run-wide statics (singleton instances, switches)
+    /// clears them here, so each test starts from a fresh game.
+    /// </summary>
+    public static event Action? StaticsReset;
+
+    /// <summary>A per-runtime service, made on first use.</summary>
+    public T Service<T>() where T : class, new()
+    {
+        lock (services)
+        {
+            if (!services.TryGetValue(typeof(T), out var s)) services[typeof(T)] = s = new T();
+            return (T)s;
+        }
+    }
+
+    public void SetService<T>(T service) where T : class
+    {
+        lock (services) services[typeof(T)] = service;
+    }
+
+    /// <summary>Queues work for the main loop from any thread; it runs in the next frame, before the timers.</summary>
+    public void Post(Action action) => posted.Enqueue(action);
+
+    public void RunFrame(float realDelta)
+    {
+        current = this;
+        Clock.Advance(realDelta);
+        Input.Sample();
+        var overUi = Ui.DispatchPointer();
+        Physics.DispatchClicks(overUi);
+        Scene.RunStarts();
+        Scene.RunUpdates();
+        RunPosted();
+        Timers.RunDue();
+        Routines.ResumeAll();
+        Tweens.Tick();
+        Scene.RunLateUpdates();
+        Render?.Invoke();
+        Scene.ReleaseDestroyed();
+        Scenes.ApplyPending();
+    }
+
+    void RunPosted()
+    {
+        var n = posted.Count; // what arrives while these run waits for the next frame
+        while (n-- > 0 && posted.TryDequeue(out var a))
+        {
+            try { a(); }
+            catch (Exception ex) { Log.Exception(ex, "Main-loop callback"); }
+        }
+    }
+}

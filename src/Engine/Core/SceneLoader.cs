@@ -1,0 +1,76 @@
+namespace Engine;
+
+/// <summary>
+/// Scenes by build index. Each scene is a builder function that makes its objects; a load asked for during
+/// a frame happens at the end of that frame, after the asking handler has run to its end. Objects marked
+/// persistent survive; everything else goes with its timers, routines and tweens.
+/// </summary>
+public sealed class SceneLoader
+{
+    readonly EngineRuntime runtime;
+    readonly Dictionary<int, Action> builders = [];
+    int? pending;
+
+    internal SceneLoader(EngineRuntime runtime) => this.runtime = runtime;
+
+    public int ActiveSceneIndex { get; private set; } = -1;
+    public int LoadCount { get; private set; }
+    public event Action<int>? SceneLoaded;
+
+    public void Register(int buildIndex, Action builder) => builders[buildIndex] = builder;
+    public bool Has(int buildIndex) => builders.ContainsKey(buildIndex);
+
+    /// <summary>Asks for a load at the end of this frame. A later request in the same frame wins.</summary>
+    public void LoadScene(int buildIndex)
+    {
+        if (!builders.ContainsKey(buildIndex))
+        {
+            Log.Error($"LoadScene: no scene with build index {buildIndex}");
+            return;
+        }
+        pending = buildIndex;
+    }
+
+    public bool IsLoadPending => pending.HasValue;
+
+    /// <summary>Loads a scene now; hosts use it for the first scene, before the first frame.</summary>
+    public void LoadImmediately(int buildIndex)
+    {
+        pending = null;
+        runtime.Scene.DestroyNonPersistent();
+        runtime.Scene.ReleaseDestroyed();
+        ActiveSceneIndex = buildIndex;
+        LoadCount++;
+        using (runtime.Scene.Batch())
+        {
+            try { builders[buildIndex](); }
+            catch (Exception ex) { Log.Exception(ex, $"Building scene {buildIndex}"); }
+        }
+        SceneLoaded?.Invoke(buildIndex);
+    }
+
+    internal void ApplyPending()
+    {
+        if (pending is int index) LoadImmediately(index);
+    }
+}
+
+/// <summary>Scene queries and changes for game code, on the current runtime.</summary>
+public static class Scene
+{
+    static EngineRuntime R => EngineRuntime.Current;
+
+    public static void Destroy(SceneObject? obj) => R.Scene.Destroy(obj);
+    public static void Destroy(Component? component) => R.Scene.Destroy(component);
+    public static void DontDestroyOnLoad(SceneObject obj) => R.Scene.DontDestroyOnLoad(obj);
+    public static T? FindFirstObjectOfType<T>(bool includeInactive = false) where T : class => R.Scene.FindFirstObjectOfType<T>(includeInactive);
+    public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class => R.Scene.FindObjectsOfType<T>(includeInactive);
+    public static SceneObject? Find(string name) => R.Scene.Find(name);
+
+    public static SceneObject Instantiate(Template template, System.Numerics.Vector3 position, float rotation = 0, Transform? parent = null) =>
+        R.Scene.Instantiate(template, position, rotation, parent);
+    public static SceneObject Instantiate(Template template, Transform? parent = null) => R.Scene.Instantiate(template, parent);
+
+    public static void LoadScene(int buildIndex) => R.Scenes.LoadScene(buildIndex);
+    public static int ActiveSceneIndex => R.Scenes.ActiveSceneIndex;
+}

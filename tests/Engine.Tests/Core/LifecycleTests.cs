@@ -1,0 +1,321 @@
+using System.Collections;
+using Engine;
+
+namespace Engine.Tests.Core;
+
+/// <summary>Records every hook it gets into a shared journal.</summary>
+sealed class Probe : Component
+{
+    public static readonly List<string> Journal = [];
+    public string Tag => Name;
+    public Action<Probe>? OnAwake, OnStart, OnUpdate;
+
+    void Note(string what) => Journal.Add($"{Tag}.{what}@{Time.FrameCount}");
+    protected internal override void Awake() { Note("Awake"); OnAwake?.Invoke(this); }
+    protected internal override void OnEnable() => Note("OnEnable");
+    protected internal override void Start() { Note("Start"); OnStart?.Invoke(this); }
+    protected internal override void Update() { Note("Update"); OnUpdate?.Invoke(this); }
+    protected internal override void LateUpdate() => Note("LateUpdate");
+    protected internal override void OnDisable() => Note("OnDisable");
+    protected internal override void OnDestroy() => Note("OnDestroy");
+
+    public void Tick() => Journal.Add($"{Tag}.Tick@{Time.FrameCount}");
+    public IEnumerator Steps()
+    {
+        Journal.Add($"{Tag}.Routine0@{Time.FrameCount}");
+        yield return null;
+        Journal.Add($"{Tag}.Routine1@{Time.FrameCount}");
+    }
+}
+
+public class LifecycleTests
+{
+    public LifecycleTests() => Probe.Journal.Clear();
+
+    static Probe Make(string tag, Transform? parent = null)
+    {
+        var o = new SceneObject(tag, parent);
+        return o.AddComponent<Probe>();
+    }
+
+    [Fact]
+    public void Awake_runs_at_creation_and_start_waits_for_the_next_frame()
+    {
+        var host = new HeadlessHost();
+        Make("a");
+        Assert.Equal(["a.Awake@0", "a.OnEnable@0"], Probe.Journal);
+        host.Step();
+        Assert.Equal(["a.Awake@0", "a.OnEnable@0", "a.Start@1", "a.Update@1", "a.LateUpdate@1"], Probe.Journal);
+    }
+
+    [Fact]
+    public void A_build_batch_wakes_its_objects_after_the_builder_set_their_fields()
+    {
+        var host = new HeadlessHost();
+        string? seen = null;
+        using (host.Runtime.Scene.Batch())
+        {
+            var p = Make("b");
+            Assert.Empty(Probe.Journal);
+            p.OnAwake = x => seen = x.Tag + "-configured";
+        }
+        Assert.Equal("b-configured", seen);
+    }
+
+    [Fact]
+    public void Start_is_deferred_while_the_object_is_inactive()
+    {
+        var host = new HeadlessHost();
+        var parent = new SceneObject("parent");
+        parent.SetActive(false);
+        Make("c", parent.Transform);
+        host.Steps(2);
+        Assert.Empty(Probe.Journal);
+        parent.SetActive(true);
+        Assert.Equal(["c.Awake@2", "c.OnEnable@2"], Probe.Journal);
+        host.Step();
+        Assert.Contains("c.Start@3", Probe.Journal);
+    }
+
+    [Fact]
+    public void One_frame_runs_updates_then_timers_then_routines_then_late_updates()
+    {
+        var host = new HeadlessHost();
+        var p = Make("p");
+        host.Step();
+        Probe.Journal.Clear();
+        p.Invoke(nameof(Probe.Tick), 0f);
+        p.StartCoroutine(p.Steps());
+        host.Step();
+        Assert.Equal(["p.Routine0@1", "p.Update@2", "p.Tick@2", "p.Routine1@2", "p.LateUpdate@2"], Probe.Journal);
+    }
+
+    [Fact]
+    public void Timers_run_in_due_order_then_in_scheduling_order()
+    {
+        var host = new HeadlessHost();
+        var a = Make("a");
+        var b = Make("b");
+        host.Step();
+        Probe.Journal.Clear();
+        b.Invoke(nameof(Probe.Tick), 0.05f);
+        a.Invoke(nameof(Probe.Tick), 0.05f);
+        a.Invoke(nameof(Probe.Tick), 0.01f);
+        host.Steps(6, 0.01f);
+        var ticks = Probe.Journal.Where(s => s.Contains("Tick")).ToList();
+        Assert.Equal(["a.Tick@2", "b.Tick@6", "a.Tick@6"], ticks);
+    }
+
+    [Fact]
+    public void Invoke_counts_scaled_time_and_can_be_cancelled_by_name()
+    {
+        var host = new HeadlessHost();
+        var a = Make("a");
+        a.Invoke(nameof(Probe.Tick), 0.15f);
+        Assert.True(a.IsInvoking(nameof(Probe.Tick)));
+        host.Steps(8, 0.02f); // 0.16 s
+        Assert.Single(Probe.Journal, s => s.Contains("Tick"));
+        Assert.False(a.IsInvoking(nameof(Probe.Tick)));
+
+        a.Invoke(nameof(Probe.Tick), 0.1f);
+        a.CancelInvoke(nameof(Probe.Tick));
+        host.Steps(10, 0.02f);
+        Assert.Single(Probe.Journal, s => s.Contains("Tick"));
+    }
+
+    [Fact]
+    public void Invoke_of_an_unknown_method_is_logged_not_thrown()
+    {
+        var host = new HeadlessHost();
+        var log = new List<LogEntry>();
+        Log.AddSink(new ListSink(log));
+        var a = Make("a");
+        a.Invoke("NoSuchMethod", 0);
+        host.Step();
+        Assert.Contains(log, e => e.Level == LogLevel.Error && e.Text.Contains("NoSuchMethod"));
+    }
+
+    [Fact]
+    public void A_destroyed_object_is_absent_at_once_and_its_pending_work_is_dropped()
+    {
+        var host = new HeadlessHost();
+        var parent = new SceneObject("parent");
+        var child = Make("child", parent.Transform);
+        host.Step();
+        child.Invoke(nameof(Probe.Tick), 0.01f);
+        child.StartCoroutine(child.Steps());
+        Probe.Journal.Clear();
+
+        Scene.Destroy(parent);
+
+        Assert.False(parent.IsAlive());
+        Assert.False(child.IsAlive());
+        Assert.Null(child.OrNull());
+        Assert.Null(Scene.FindFirstObjectOfType<Probe>());
+        Assert.Equal(["child.OnDisable@1", "child.OnDestroy@1"], Probe.Journal);
+        host.Steps(3);
+        Assert.Equal(["child.OnDisable@1", "child.OnDestroy@1"], Probe.Journal);
+    }
+
+    [Fact]
+    public void A_destroyed_child_leaves_its_parent_at_once()
+    {
+        new HeadlessHost();
+        var parent = Make("parent");
+        var child = Make("child", parent.Transform);
+        Scene.Destroy(child.SceneObject);
+        Assert.Equal(0, parent.Transform.ChildCount);
+        Assert.Equal(["parent"], parent.GetComponentsInChildren<Probe>().Select(p => p.Tag));
+    }
+
+    [Fact]
+    public void Deactivating_stops_routines_and_updates_but_keeps_timers()
+    {
+        var host = new HeadlessHost();
+        var p = Make("p");
+        host.Step();
+        p.StartCoroutine(p.Steps());
+        p.Invoke(nameof(Probe.Tick), 0.01f);
+        Probe.Journal.Clear();
+        p.SceneObject.SetActive(false);
+        host.Steps(2);
+        Assert.Equal(["p.OnDisable@1", "p.Tick@2"], Probe.Journal);
+    }
+
+    [Fact]
+    public void Routines_wait_scaled_and_real_seconds_conditions_and_other_routines()
+    {
+        var host = new HeadlessHost();
+        var p = Make("p");
+        host.Step();
+        var marks = new List<string>();
+        var flag = false;
+        IEnumerator Inner() { yield return new WaitForSeconds(0.1f); marks.Add($"inner@{Time.FrameCount}"); }
+        IEnumerator Outer()
+        {
+            yield return new WaitForSeconds(0.05f);
+            marks.Add($"scaled@{Time.FrameCount}");
+            yield return new WaitForSecondsRealtime(0.05f);
+            marks.Add($"real@{Time.FrameCount}");
+            yield return new WaitUntil(() => flag);
+            marks.Add($"until@{Time.FrameCount}");
+            yield return p.StartCoroutine(Inner());
+            marks.Add($"after@{Time.FrameCount}");
+        }
+        Time.TimeScale = 0.5f;
+        p.StartCoroutine(Outer());
+        host.Steps(10, 0.01f); // 0.05 scaled at frame 11; real 0.05 at frame 16 would be later
+        Assert.Equal(["scaled@11"], marks);
+        host.Steps(5, 0.01f);
+        Assert.Equal(["scaled@11", "real@16"], marks);
+        host.Steps(3, 0.01f);
+        flag = true;
+        host.Step(0.01f);
+        Assert.Equal("until@20", marks[2]);
+        host.Steps(25, 0.01f);
+        Assert.Equal(["scaled@11", "real@16", "until@20", "inner@40", "after@40"], marks);
+    }
+
+    [Fact]
+    public void The_frame_delta_is_capped_for_game_time_but_not_for_real_time()
+    {
+        var host = new HeadlessHost();
+        host.Step(2f);
+        Assert.Equal(0.1f, Time.DeltaTime, 5);
+        Assert.Equal(0.1f, Time.GameTime, 5);
+        Assert.Equal(2f, Time.RealTime, 5);
+    }
+
+    [Fact]
+    public void Scene_loads_wait_for_the_end_of_the_frame_and_persistent_objects_survive()
+    {
+        var host = new HeadlessHost();
+        var built = 0;
+        host.Runtime.Scenes.Register(0, () => { built++; Make($"s{built}"); });
+        host.LoadScene(0);
+        var keeper = Make("keeper");
+        Scene.DontDestroyOnLoad(keeper.SceneObject);
+        var first = Scene.FindFirstObjectOfType<Probe>()!;
+        host.Step();
+
+        first.OnUpdate = _ =>
+        {
+            Scene.LoadScene(0);
+            Probe.Journal.Add("handler-finished");
+        };
+        host.Step();
+        Assert.Equal(2, built);
+        Assert.False(first.IsAlive());
+        Assert.True(keeper.IsAlive());
+        var idx = Probe.Journal.IndexOf("handler-finished");
+        Assert.True(idx >= 0 && idx < Probe.Journal.IndexOf("s1.OnDestroy@2"));
+        Assert.Contains(Scene.FindObjectsOfType<Probe>(), p => p.Tag == "s2");
+    }
+
+    [Fact]
+    public void Find_queries_follow_creation_order_and_skip_inactive_objects()
+    {
+        var host = new HeadlessHost();
+        var a = Make("a");
+        var b = Make("b");
+        var c = Make("c");
+        b.SceneObject.SetActive(false);
+        Assert.Equal(["a", "c"], Scene.FindObjectsOfType<Probe>().Select(p => p.Tag));
+        Assert.Same(a, Scene.FindFirstObjectOfType<Probe>());
+        Assert.Equal(["a", "b", "c"], Scene.FindObjectsOfType<Probe>(includeInactive: true).Select(p => p.Tag));
+    }
+
+    [Fact]
+    public void Hierarchy_queries_walk_an_object_before_its_children()
+    {
+        new HeadlessHost();
+        var root = Make("root");
+        var x = Make("x", root.Transform);
+        var y = Make("y", x.Transform);
+        var z = Make("z", root.Transform);
+        Assert.Equal(["root", "x", "y", "z"], root.GetComponentsInChildren<Probe>().Select(p => p.Tag));
+        Assert.Same(x, y.GetComponentInParent<Probe>() == y ? x : null);
+        Assert.Same(y.Transform, root.Transform.Find("x/y"));
+        z.SceneObject.SetActive(false);
+        Assert.Equal(3, root.GetComponentsInChildren<Probe>().Length);
+    }
+
+    [Fact]
+    public void World_position_composes_through_parents()
+    {
+        new HeadlessHost();
+        var parent = new SceneObject("p");
+        parent.Transform.LocalPosition = new(1, 2, 0);
+        parent.Transform.LocalScale = new(2, 2, 1);
+        parent.Transform.LocalRotation = 90;
+        var child = new SceneObject("c", parent.Transform);
+        child.Transform.LocalPosition = new(1, 0, 0);
+        var p = child.Transform.Position;
+        Assert.Equal(1, p.X, 4);
+        Assert.Equal(4, p.Y, 4);
+        child.Transform.Position = new(5, 5, 0);
+        Assert.Equal(5, child.Transform.Position.X, 4);
+        Assert.Equal(5, child.Transform.Position.Y, 4);
+        child.Transform.SetParent(null);
+        Assert.Equal(5, child.Transform.LocalPosition.X, 4);
+    }
+
+    [Fact]
+    public void An_exception_in_a_hook_is_logged_and_the_frame_goes_on()
+    {
+        var host = new HeadlessHost();
+        var log = new List<LogEntry>();
+        Log.AddSink(new ListSink(log));
+        var bad = Make("bad");
+        var good = Make("good");
+        bad.OnUpdate = _ => throw new InvalidOperationException("boom");
+        host.Step();
+        Assert.Contains("good.Update@1", Probe.Journal);
+        Assert.Contains(log, e => e.Level == LogLevel.Error && e.Text.Contains("boom"));
+    }
+}
+
+sealed class ListSink(List<LogEntry> into) : ILogSink
+{
+    public void Write(in LogEntry entry) => into.Add(entry);
+}
