@@ -32,8 +32,24 @@ public sealed class EngineRuntime
     public UiSystem Ui { get; }
     public PhysicsWorld Physics { get; }
 
+    public AudioBus Audio { get; } = new();
+    public FrameRenderer Renderer { get; } = new();
+    public ITextMeasurer TextMeasurer { get; set; } = new EstimatedTextMeasurer();
+
     public int ScreenWidth { get; set; } = 540;
     public int ScreenHeight { get; set; } = 960;
+
+    internal bool AppPaused { get; private set; }
+    internal event Action<bool>? PauseChanged;
+
+    /// <summary>Hosts call this when the window loses or regains focus (the app goes to or returns from the background).</summary>
+    public void SetPaused(bool paused)
+    {
+        if (paused == AppPaused) return;
+        AppPaused = paused;
+        try { PauseChanged?.Invoke(paused); }
+        catch (Exception ex) { Log.Exception(ex, "Pause handler"); }
+    }
 
     /// <summary>Called at the render step; the headless host leaves it empty.</summary>
     public Action? Render { get; set; }

@@ -14,10 +14,13 @@ public sealed partial class HeadlessHost
     public HeadlessHost(int width = 540, int height = 960)
     {
         Runtime = new EngineRuntime { ScreenWidth = width, ScreenHeight = height };
-        OnCreated();
     }
 
-    partial void OnCreated();
+    /// <summary>What the frame would show, built the way a window would build it.</summary>
+    public DrawList Draw() => Runtime.Renderer.Build();
+
+    /// <summary>The app goes to the background (true) or comes back (false), as when the window loses focus.</summary>
+    public void SetPaused(bool paused) => Runtime.SetPaused(paused);
 
     public void Step(float dt = DefaultStep) => Runtime.RunFrame(dt);
 
