@@ -33,6 +33,10 @@ public sealed class EngineRuntime
     public PhysicsWorld Physics { get; }
 
     public AudioBus Audio { get; } = new();
+    public DeviceServices Device { get; } = new();
+
+    /// <summary>The folder that holds levels, sprites, sounds and fonts; found by walking up to a "content" folder.</summary>
+    public string ContentRoot { get; set; } = FindContentRoot();
     public FrameRenderer Renderer { get; } = new();
     public ITextMeasurer TextMeasurer { get; set; } = new EstimatedTextMeasurer();
 
@@ -87,6 +91,18 @@ public sealed class EngineRuntime
     public void SetService<T>(T service) where T : class
     {
         lock (services) services[typeof(T)] = service;
+    }
+
+    static string FindContentRoot()
+    {
+        var env = Environment.GetEnvironmentVariable("VORANDELQUISTE_CONTENT");
+        if (!string.IsNullOrEmpty(env)) return env;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var c = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(c)) return c;
+        }
+        return Path.Combine(AppContext.BaseDirectory, "content");
     }
 
     /// <summary>Queues work for the main loop from any thread; it runs in the next frame, before the timers.</summary>
