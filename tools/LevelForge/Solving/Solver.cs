@@ -157,7 +157,11 @@ public sealed class Solver
         var refills = (int[])_refills.Clone();
         var remaining = _remaining;
         var moves = new Move[_maxMoves];
+        var scores = new int[_maxMoves];
         var n = GenerateMoves(moves);
+        for (var i = 0; i < n; i++)
+            scores[i] = Score(moves[i]);
+        SortByScore(moves.AsSpan(0, n), scores.AsSpan(0, n));
         for (var i = 0; i < n && !_gaveUp; i++)
         {
             var move = moves[i];
