@@ -268,8 +268,8 @@ BACKGROUNDS = [
 ]
 
 
-def background(spec, width=1080, height=1920):
-    top, bottom, shape, alpha, kind = spec
+def background(style, width=1080, height=1920):
+    top, bottom, shape, alpha, kind = style
     defs = (linear("g", [(0, top, 1), (1, bottom, 1)])
             + radial("glow", [(0, "#ffffff", 0.6), (1, "#ffffff", 0)])
             + f'<filter id="soft"><feGaussianBlur stdDeviation="18"/></filter>')
@@ -307,7 +307,7 @@ def background(spec, width=1080, height=1920):
     return svg(width, height, "".join(body), defs)
 
 
-# ---------------------------------------------------------------- interface pieces
+# ---------------------------------------------------------------- interface sprites
 
 def coin(size=128):
     c = size / 2
@@ -413,8 +413,8 @@ def main():
     pictures["TrayLidRound"] = lid(True)
     pictures["LockTray"] = lid(False)
     pictures["ExtraTray"] = extra_tray()
-    for i, spec in enumerate(BACKGROUNDS):
-        pictures[f"Background{i}"] = background(spec)
+    for i, style in enumerate(BACKGROUNDS):
+        pictures[f"Background{i}"] = background(style)
     pictures["Coin"] = coin()
     pictures["Button"] = button()
     pictures["Panel"] = panel()
