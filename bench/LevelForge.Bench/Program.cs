@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Vorandelquiste.LevelForge.Bench.ForgeBenchmarks).Assembly).Run(args);
