@@ -70,6 +70,7 @@ public class GameSettingsTests
         { "set:payCenterUrl=\"ftp://pay.example.com\"", "setting 'payCenterUrl' must be an absolute http or https address" },
         { "set:payCenterUrl=\"pay.example.com\"", "setting 'payCenterUrl' must be an absolute http or https address" },
         { "set:payCenterUrl=\"https://pay.example.com/?x=1\"", "setting 'payCenterUrl' must not carry a query or fragment" },
+        { "set:payCenterUrl=\"https://user:pw@pay.example.com\"", "setting 'payCenterUrl' must not carry a user name or password" },
         { "set:cardCallbackUrl=\"/card\"", "setting 'cardCallbackUrl' must be an absolute http or https address" },
         { "set:serverEmail=\"help@example.com?cc=x@y.z\"", "setting 'serverEmail' must be one e-mail address" },
         { "set:isOpenMessageEncrypt=true;messageEncryptKey=\"\"", "setting 'messageEncryptKey' is empty" },
@@ -151,6 +152,17 @@ public class GameSettingsTests
             Assert.DoesNotContain(secret, shown);
             Assert.DoesNotContain("'" + secret[0] + "'", shown); // not even the token the parser stopped at
         }
-        Assert.Contains("payCenterUrl=https://pay.example.com", SettingsFiles.Valid().ToString());
+        Assert.Contains("payCenterUrl=https://pay.example.com ", SettingsFiles.Valid().ToString());
+    }
+
+    [Fact]
+    public void The_text_form_hides_what_an_address_may_carry()
+    {
+        var json = SettingsFiles.ValidJson();
+        json["cardCallbackUrl"] = "https://cb:pw@merchant.example.com/card/done?token=t0k3n";
+        var shown = GameSettingsLoader.Parse(json.ToJsonString(), "test").Settings!.ToString();
+        Assert.Contains("cardCallbackUrl=https://merchant.example.com/card/done?(hidden)", shown);
+        Assert.DoesNotContain("t0k3n", shown);
+        Assert.DoesNotContain("pw", shown);
     }
 }

@@ -6,12 +6,9 @@ using Engine;
 /// </summary>
 public sealed class RandomCenter : CSingleton<RandomCenter>
 {
-    public RandomCenter()
-    {
-        // No reseeding here: the shared generator seeds itself once from a cryptographic source on first use.
-        // A seed from the clock's millisecond would give only a thousand possible order-id sequences.
-        _ = SharedRandom.Value;
-    }
+    // No reseeding when it is made: the shared generator seeds itself once from a cryptographic source on first
+    // use. A seed from the clock's millisecond would allow only a thousand different order-id sequences.
+    public RandomCenter() { }
 
     public void InitState(int seed) => SharedRandom.InitState(seed);
 

@@ -24,7 +24,7 @@ public sealed class GameSettings
     const string Hidden = "(hidden)";
 
     public override string ToString() =>
-        $"payCenterUrl={PayCenterUrl} payCenterAppKey={Hidden} payCenterAppSecret={Hidden} " +
+        $"payCenterUrl={GameSettingsLoader.Shown(PayCenterUrl)} payCenterAppKey={Hidden} payCenterAppSecret={Hidden} " +
         $"isOpenMessageEncrypt={(IsOpenMessageEncrypt ? "true" : "false")} messageEncryptKey={Hidden} authKey={Hidden} " +
-        $"buildCode={BuildCode} isPayCenter={(IsPayCenter ? "true" : "false")} serverEmail={ServerEmail} cardCallbackUrl={CardCallbackUrl}";
+        $"buildCode={BuildCode} isPayCenter={(IsPayCenter ? "true" : "false")} serverEmail={ServerEmail} cardCallbackUrl={GameSettingsLoader.Shown(CardCallbackUrl)}";
 }

@@ -61,8 +61,17 @@ public static class GameSettingsLoader
     public static SettingsLoadResult LoadConfigured()
     {
         if (Preset is { } preset) return new SettingsLoadResult { Source = "preset settings", Settings = preset };
-        var path = Locate(OptionPath, Environment.GetEnvironmentVariable(EnvironmentVariable), UserConfigDirectory(),
-            AppContext.BaseDirectory, out var lookedAt);
+        string? path;
+        string lookedAt;
+        try
+        {
+            path = Locate(OptionPath, Environment.GetEnvironmentVariable(EnvironmentVariable), UserConfigDirectory(),
+                AppContext.BaseDirectory, out lookedAt);
+        }
+        catch (Exception ex) when (ex is ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return new SettingsLoadResult { Source = "(none)", Errors = [$"The settings file path is not usable: {ex.Message}"] };
+        }
         if (path is null)
             return new SettingsLoadResult { Source = "(none)", Errors = [$"No settings file found; looked at {lookedAt}."] };
         return Load(path);
@@ -227,6 +236,11 @@ public static class GameSettingsLoader
             errors.Add($"{prefix}: setting '{KeyPayCenterUrl}' must use https unless its host is loopback (it is http to '{uri.Host}').");
             return url;
         }
+        if (uri.UserInfo.Length > 0)
+        {
+            errors.Add($"{prefix}: setting '{KeyPayCenterUrl}' must not carry a user name or password.");
+            return url;
+        }
         if (uri.Query.Length > 0 || uri.Fragment.Length > 0)
         {
             errors.Add($"{prefix}: setting '{KeyPayCenterUrl}' must not carry a query or fragment; the API paths are appended to it.");
@@ -234,6 +248,14 @@ public static class GameSettingsLoader
         }
         // The API paths are appended with their own "/".
         return url.TrimEnd('/');
+    }
+
+    /// <summary>An address as it may be shown: no user name or password, and a query only as "?(hidden)".</summary>
+    internal static string Shown(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return "(not an address)";
+        var shown = uri.GetComponents(UriComponents.SchemeAndServer, UriFormat.UriEscaped) + (uri.AbsolutePath == "/" ? "" : uri.AbsolutePath);
+        return uri.Query.Length > 0 ? shown + "?(hidden)" : shown;
     }
 
     static bool IsAbsoluteHttp(string text, out Uri uri) =>
