@@ -21,7 +21,7 @@ public static class BoardTemplates
         return Sprite.Create(name, s.PixelWidth, s.PixelHeight, s.PixelWidth / widthUnits);
     }
 
-    public static Template Food(Sprite defaultSprite) => new("Food", () =>
+    public static Template FoodItem(Sprite defaultSprite) => new("Food", () =>
     {
         var o = new SceneObject("Food") { Layer = Layers.Food };
         o.Transform.LocalScale = new Vector3(global::Food.SnappedScale);
@@ -35,7 +35,7 @@ public static class BoardTemplates
         return o;
     });
 
-    public static Template Tray(Sprite traySprite, Template lockTemplate, Template unlockFx) => new("Tray", () =>
+    public static Template MainTray(Sprite traySprite, Template lockTemplate, Template unlockFx) => new("Tray", () =>
     {
         var o = new SceneObject("Tray");
         var sr = o.AddComponent<SpriteRenderer>();
@@ -62,7 +62,7 @@ public static class BoardTemplates
         return o;
     });
 
-    public static Template ExtraTray(Sprite sprite) => new("ExtraTray", () =>
+    public static Template Extra(Sprite sprite) => new("ExtraTray", () =>
     {
         var o = new SceneObject("ExtraTray");
         var sr = o.AddComponent<SpriteRenderer>();

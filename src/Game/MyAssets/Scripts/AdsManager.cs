@@ -33,14 +33,14 @@ public class AdsManager : Component
 
     static AdsManager() => EngineRuntime.StaticsReset += () => Instance = null;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Instance.IsAlive()) Scene.Destroy(SceneObject);
         else Instance = this;
         Scene.DontDestroyOnLoad(SceneObject);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         placementAdsManager = findPlacement?.Invoke(this);
         admobAdsManager = findAdmob?.Invoke(this);

@@ -9,7 +9,7 @@ public class AudioManager : Component
 
     static AudioManager() => EngineRuntime.StaticsReset += () => Instance = null;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Instance.IsAlive()) Scene.Destroy(SceneObject);
         else Instance = this;

@@ -11,7 +11,7 @@ public class CoinsAnimation : Component
     public Vector2 targetPos;
     public int count;
 
-    protected internal override void Start() => CountCoins();
+    protected override void Start() => CountCoins();
 
     public void CountCoins()
     {

@@ -11,14 +11,14 @@ public class CoinsManager : Component
 
     static CoinsManager() => EngineRuntime.StaticsReset += () => Instance = null;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Instance.IsAlive()) Scene.Destroy(SceneObject);
         else Instance = this;
         Scene.DontDestroyOnLoad(SceneObject);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         collectedCoins = Preferences.GetInt("CoinsAmount", 0);
         ShowAndSave();

@@ -31,20 +31,20 @@ public class Food : Component
     static long pickFrame = -1;
     static Food? pickWinner;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         mainCam = Camera.Main;
         gameManager = Scene.FindFirstObjectOfType<GameManager>();
         spriteRend = GetComponent<SpriteRenderer>();
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         startPosition = Transform.Position;
         startParent = Transform.Parent;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (gameManager.OrNull() is not { gameStarted: true }) return;
         if (Tween.IsTweening(Transform)) return;

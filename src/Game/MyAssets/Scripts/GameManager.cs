@@ -37,7 +37,7 @@ public class GameManager : Component
 
     static GameManager() => EngineRuntime.StaticsReset += () => suppressTrayRefillChecks = false;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         // A shuffle cut short by a scene load must not leave every later board frozen.
         suppressTrayRefillChecks = false;

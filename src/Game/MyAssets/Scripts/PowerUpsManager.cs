@@ -30,7 +30,7 @@ public class PowerUpsManager : Component
     public GameManager? gameManager;
     public float pauseTime;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         gameManager = Scene.FindFirstObjectOfType<GameManager>();
         SetupPickFood();

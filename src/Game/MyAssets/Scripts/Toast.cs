@@ -10,7 +10,7 @@ public class Toast : Component
 
     static Toast() => EngineRuntime.StaticsReset += () => Instance = null;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Instance.IsAlive()) Scene.Destroy(SceneObject);
         else Instance = this;

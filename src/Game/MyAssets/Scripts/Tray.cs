@@ -25,7 +25,7 @@ public class Tray : Component, IPointerPressHandler
     // Several checks of this tray can fall due in one frame (every snap schedules one); they are one check.
     long lastCheckFrame = -1;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         gameManager = Scene.FindFirstObjectOfType<GameManager>();
         if (extraTray.IsAlive()) levelSpawner = Scene.FindFirstObjectOfType<LevelSpawner>();
