@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>One stretch of text in one colour.</summary>
-public readonly record struct TextRun(string Text, Color Color);
+public readonly record struct WorldTextRun(string Text, Color Color);
 
 /// <summary>
 /// Splits rich text into plain coloured runs, line by line. &lt;color=...&gt; (a name or #RRGGBB[AA]) is
@@ -10,9 +10,9 @@ public readonly record struct TextRun(string Text, Color Color);
 /// </summary>
 public static class TextRuns
 {
-    public static List<List<TextRun>> SplitLines(string? text, Color baseColor)
+    public static List<List<WorldTextRun>> SplitLines(string? text, Color baseColor)
     {
-        var lines = new List<List<TextRun>> { new() };
+        var lines = new List<List<WorldTextRun>> { new() };
         if (string.IsNullOrEmpty(text)) return lines;
         var colours = new Stack<Color>();
         var colour = baseColor;
@@ -21,7 +21,7 @@ public static class TextRuns
         void Flush()
         {
             if (sb.Length == 0) return;
-            lines[^1].Add(new TextRun(sb.ToString(), colour));
+            lines[^1].Add(new WorldTextRun(sb.ToString(), colour));
             sb.Clear();
         }
 
