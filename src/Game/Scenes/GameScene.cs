@@ -1,0 +1,126 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// Scene 0: the board, its camera and backgrounds, the level flow, the HUD, the panels, the power-ups,
+/// and the persistent singletons (sound player, toast, wallet, ad facade) that every later scene relies on.
+/// </summary>
+public static class GameScene
+{
+    public const int BuildIndex = 0;
+    public const float DefaultCameraSize = 7.1f;
+    public const int SkipLevelPrice = 300;
+    public const int TrayUnlockPrice = 200;
+    public const float PauseTime = 10f;
+    public const int FoodTypeCount = 20;
+    public const int SkinCount = 5;
+    public const int BackgroundCount = 3;
+
+    public static readonly string[] ClipNames =
+    [
+        "Click", "Buy", "Reward", "Coins", "Coin", "Toast", "Win", "Retry", "PickedFood", "DropFood",
+        "TrayCompleted", "Move", "PowerUpUsed", "CollectingFood",
+    ];
+
+    public static void Register(SceneLoader scenes) => scenes.Register(BuildIndex, Build);
+
+    public static void Build()
+    {
+        Persistent.Build();
+
+        var camObj = new SceneObject("Main Camera");
+        var cam = camObj.AddComponent<Camera>();
+        cam.OrthographicSize = DefaultCameraSize;
+        cam.BackgroundColor = new Color(250, 226, 196);
+
+        var backgrounds = new List<SceneObject?>();
+        for (var i = 0; i < BackgroundCount; i++)
+        {
+            var bg = new SceneObject($"Background{i}");
+            var sr = bg.AddComponent<SpriteRenderer>();
+            // Tall enough for the largest camera size.
+            sr.Sprite = BoardTemplates.SizedSprite($"Background{i}", 15f);
+            sr.SortingOrder = Layers.BackgroundOrder;
+            bg.SetActive(false);
+            backgrounds.Add(bg);
+        }
+
+        var foods = Enumerable.Range(1, FoodTypeCount)
+            .Select(i => (Sprite?)BoardTemplates.SizedSprite($"Food{i:00}", BoardTemplates.FoodSpriteWidth)).ToList();
+        var traySprites = Enumerable.Range(0, SkinCount)
+            .Select(i => (Sprite?)BoardTemplates.SizedSprite($"Tray{i}", BoardTemplates.TrayWidth)).ToList();
+
+        var lockTemplate = BoardTemplates.LockOverlay(BoardTemplates.SizedSprite("LockTray", BoardTemplates.TrayWidth));
+        var spawnerObj = new SceneObject("LevelSpawner");
+        var spawner = spawnerObj.AddComponent<LevelSpawner>();
+        spawner.trayTemplate = BoardTemplates.MainTray(traySprites[0]!, lockTemplate, BoardTemplates.UnlockEffect());
+        spawner.extraTrayTemplate = BoardTemplates.Extra(BoardTemplates.SizedSprite("ExtraTray", BoardTemplates.ExtraTrayWidth));
+        spawner.foodItemTemplate = BoardTemplates.FoodItem(foods[0]!);
+        spawner.traySprites = traySprites;
+        spawner.foods = foods;
+        spawner.backgrounds = backgrounds;
+
+        var canvas = UiKit.Canvas("GameCanvas");
+        var gm = new SceneObject("GameManager").AddComponent<GameManager>();
+        gm.skipLevelCoinAmount = SkipLevelPrice;
+        gm.trayUnlockCoinsAmount = TrayUnlockPrice;
+        gm.duration = 60;
+
+        GameHud.Build(canvas.Transform, gm);
+        var powerUps = PowerUpBar.Build(canvas.Transform, gm);
+        GamePanels.Build(canvas.Transform, gm, powerUps);
+    }
+}
+
+/// <summary>The objects that live for the whole run. A later load of scene 0 builds copies, which remove themselves.</summary>
+public static class Persistent
+{
+    public static void Build()
+    {
+        var audio = new SceneObject("AudioManager").AddComponent<AudioManager>();
+        audio.audioClips = GameScene.ClipNames.Select(n => (AudioClip?)AudioClip.Load(n)).ToArray();
+
+        // The coin counter lives with the wallet: the wallet writes it on every change, in every scene.
+        var walletObj = new SceneObject("CoinsManager");
+        var wallet = walletObj.AddComponent<CoinsManager>();
+        var hud = UiKit.Canvas("CoinsCanvas", DrawLayer.Ui, sortOrder: 10);
+        hud.Transform.SetParent(walletObj.Transform, false);
+        var pill = UiKit.Rect("CoinCounter", hud.Transform, new(1, 1), new(280, 84), new(-24, -24));
+        UiKit.Fill(pill, new Color(70, 44, 30, 200), 42).RaycastTarget = false;
+        var coin = UiKit.Rect("Coin", pill.Transform, new(0, 0.5f), new(70, 70), new(44, 0));
+        UiKit.Fill(coin, Color.White, 0, "Coin").RaycastTarget = false;
+        wallet.collectedCoinsText = UiKit.Text("Amount", pill.Transform, "$0", 46, new(0.6f, 0.5f), new(190, 80), default, Color.White);
+
+        var toastObj = new SceneObject("Toast");
+        var toastCanvas = UiKit.Canvas("ToastCanvas", DrawLayer.Overlay, sortOrder: 0);
+        toastCanvas.Transform.SetParent(toastObj.Transform, false);
+        var panel = UiKit.Rect("ToastPanel", toastCanvas.Transform, new(0.5f, 0.5f), new(760, 130));
+        UiKit.Fill(panel, new Color(40, 30, 24, 230), 60).RaycastTarget = false;
+        var label = UiKit.Text("Text", panel.Transform, "", 46, new(0.5f), new(720, 120), default, Color.White);
+        panel.Transform.LocalScale = Vector3.Zero;
+        var anim = toastObj.AddComponent<Animator>();
+        anim.OnTrigger("Toast", () =>
+        {
+            Tween.Kill(panel.Transform);
+            panel.Transform.LocalScale = new Vector3(0.6f);
+            panel.Transform.ScaleTo(Vector3.One, 0.2f).SetEase(Ease.OutBack);
+            panel.Transform.ScaleTo(Vector3.Zero, 0.2f).SetDelay(1.4f).SetEase(Ease.InBack);
+        });
+        var toast = toastObj.AddComponent<Toast>();
+        toast.toastAnim = anim;
+        toast.text = label;
+
+        var adsObj = new SceneObject("AdsManager");
+        var ads = adsObj.AddComponent<AdsManager>();
+        var placement = adsObj.AddComponent<StandInAdBackEnd>();
+        placement.network = "placement";
+        var admob = adsObj.AddComponent<StandInAdBackEnd>();
+        admob.network = "admob";
+        // The real networks are not wired yet: keep show requests off so nothing waits for an ad.
+        ads.enableAds = false;
+        ads.usingPlacementAds = true;
+        ads.usingAdmobAds = false;
+        ads.findPlacement = a => a.SceneObject.GetComponents<StandInAdBackEnd>().FirstOrDefault(b => b.network == "placement");
+        ads.findAdmob = a => a.SceneObject.GetComponents<StandInAdBackEnd>().FirstOrDefault(b => b.network == "admob");
+    }
+}
