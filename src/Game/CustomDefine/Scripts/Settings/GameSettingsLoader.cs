@@ -1,0 +1,268 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Engine;
+
+/// <summary>The outcome of reading the settings: the settings, or every problem found, each naming the file and the setting.</summary>
+public sealed class SettingsLoadResult
+{
+    /// <summary>The file read, or a description of where the settings came from.</summary>
+    public required string Source { get; init; }
+    public GameSettings? Settings { get; init; }
+    public IReadOnlyList<string> Errors { get; init; } = [];
+    public IReadOnlyList<string> Warnings { get; init; } = [];
+    public bool Ok => Settings != null;
+}
+
+/// <summary>
+/// Finds and reads the settings file. Lookup order: the path given on the command line (<see cref="OptionPath"/>),
+/// else the environment variable VORANDELQUISTE_SETTINGS, else &lt;user config&gt;/Vorandelquiste/settings.json,
+/// else config/settings.json of the repository (the local sandbox's test values). A path that was given
+/// explicitly is used even when the file is missing, so a typo is reported rather than silently replaced.
+/// </summary>
+public static class GameSettingsLoader
+{
+    public const string EnvironmentVariable = "VORANDELQUISTE_SETTINGS";
+    public const string FileName = "settings.json";
+    public const string AppFolder = "Vorandelquiste";
+
+    // The file's keys are the names of the charge settings holder's fields.
+    public const string KeyPayCenterUrl = "payCenterUrl";
+    public const string KeyPayCenterAppKey = "payCenterAppKey";
+    public const string KeyPayCenterAppSecret = "payCenterAppSecret";
+    public const string KeyIsOpenMessageEncrypt = "isOpenMessageEncrypt";
+    public const string KeyMessageEncryptKey = "messageEncryptKey";
+    public const string KeyAuthKey = "authKey";
+    public const string KeyBuildCode = "buildCode";
+    public const string KeyIsPayCenter = "isPayCenter";
+    public const string KeyServerEmail = "serverEmail";
+    public const string KeyCardCallbackUrl = "cardCallbackUrl";
+
+    static readonly string[] AllKeys =
+    [
+        KeyPayCenterUrl, KeyPayCenterAppKey, KeyPayCenterAppSecret, KeyIsOpenMessageEncrypt, KeyMessageEncryptKey,
+        KeyAuthKey, KeyBuildCode, KeyIsPayCenter, KeyServerEmail, KeyCardCallbackUrl,
+    ];
+
+    static readonly Regex AddressShape = new(@"^[A-Za-z0-9._+\-]+@[A-Za-z0-9\-]+(\.[A-Za-z0-9\-]+)+\z", RegexOptions.CultureInvariant);
+
+    /// <summary>The --settings path of the command line; the host sets it before the first scene loads.</summary>
+    public static string? OptionPath { get; set; }
+
+    /// <summary>Settings to use instead of any file (tools and tests).</summary>
+    public static GameSettings? Preset { get; set; }
+
+    static GameSettingsLoader()
+    {
+        EngineRuntime.StaticsReset += static () => { OptionPath = null; Preset = null; };
+    }
+
+    /// <summary>The settings this run uses: the preset, else the file found by the lookup order.</summary>
+    public static SettingsLoadResult LoadConfigured()
+    {
+        if (Preset is { } preset) return new SettingsLoadResult { Source = "preset settings", Settings = preset };
+        string? path;
+        string lookedAt;
+        try
+        {
+            path = Locate(OptionPath, Environment.GetEnvironmentVariable(EnvironmentVariable), UserConfigDirectory(),
+                AppContext.BaseDirectory, out lookedAt);
+        }
+        catch (Exception ex) when (ex is ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return new SettingsLoadResult { Source = "(none)", Errors = [$"The settings file path is not usable: {ex.Message}"] };
+        }
+        if (path is null)
+            return new SettingsLoadResult { Source = "(none)", Errors = [$"No settings file found; looked at {lookedAt}."] };
+        return Load(path);
+    }
+
+    static string? UserConfigDirectory()
+    {
+        var dir = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+        return string.IsNullOrEmpty(dir) ? null : dir;
+    }
+
+    /// <summary>The settings file to read by the lookup order, or null with the places looked at.</summary>
+    public static string? Locate(string? optionPath, string? environmentValue, string? userConfigDirectory, string? searchFrom, out string lookedAt)
+    {
+        lookedAt = "";
+        if (!string.IsNullOrWhiteSpace(optionPath)) return Path.GetFullPath(optionPath);
+        if (!string.IsNullOrWhiteSpace(environmentValue)) return Path.GetFullPath(environmentValue);
+
+        var places = new List<string> { "--settings", EnvironmentVariable };
+        if (userConfigDirectory != null)
+        {
+            var user = Path.Combine(userConfigDirectory, AppFolder, FileName);
+            if (File.Exists(user)) return user;
+            places.Add($"'{user}'");
+        }
+        if (searchFrom != null)
+        {
+            for (var dir = new DirectoryInfo(searchFrom); dir != null; dir = dir.Parent)
+            {
+                var repo = Path.Combine(dir.FullName, "config", FileName);
+                if (File.Exists(repo)) return repo;
+            }
+            places.Add($"'config/{FileName}' in '{searchFrom}' and the folders above it");
+        }
+        lookedAt = string.Join(", ", places);
+        return null;
+    }
+
+    public static SettingsLoadResult Load(string path)
+    {
+        string text;
+        try
+        {
+            if (!File.Exists(path))
+                return Fail(path, $"Settings file '{path}' was not found.");
+            text = File.ReadAllText(path, Encoding.UTF8);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return Fail(path, $"Settings file '{path}' cannot be read: {ex.Message}");
+        }
+        return Parse(text, path);
+    }
+
+    static SettingsLoadResult Fail(string path, string error) => new() { Source = path, Errors = [error] };
+
+    /// <summary>Reads settings from JSON text; <paramref name="path"/> names the file in every message.</summary>
+    public static SettingsLoadResult Parse(string json, string path)
+    {
+        var errors = new List<string>();
+        var warnings = new List<string>();
+        var values = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        var prefix = $"Settings file '{path}'";
+
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException ex)
+        {
+            // The parser's own message quotes the offending token, which could be part of a secret: give the place only.
+            var where = ex.LineNumber is long line ? $" (line {line + 1}, byte {(ex.BytePositionInLine ?? 0) + 1})" : "";
+            return Fail(path, $"{prefix} is not valid JSON{where}.");
+        }
+
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                return Fail(path, $"{prefix} must hold one JSON object of settings.");
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (!AllKeys.Contains(p.Name, StringComparer.Ordinal))
+                {
+                    warnings.Add($"{prefix}: unknown setting '{p.Name}' is ignored.");
+                    continue;
+                }
+                if (!values.TryAdd(p.Name, p.Value.Clone()))
+                    errors.Add($"{prefix}: setting '{p.Name}' appears more than once.");
+            }
+        }
+
+        string Text(string key, bool mayBeEmpty)
+        {
+            if (!values.TryGetValue(key, out var v)) { errors.Add($"{prefix}: setting '{key}' is missing."); return ""; }
+            if (v.ValueKind != JsonValueKind.String) { errors.Add($"{prefix}: setting '{key}' must be a text in quotes."); return ""; }
+            var s = v.GetString() ?? "";
+            if (!mayBeEmpty && s.Trim().Length == 0) errors.Add($"{prefix}: setting '{key}' is empty.");
+            return s;
+        }
+
+        bool Flag(string key)
+        {
+            if (!values.TryGetValue(key, out var v)) { errors.Add($"{prefix}: setting '{key}' is missing."); return false; }
+            if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) { errors.Add($"{prefix}: setting '{key}' must be true or false."); return false; }
+            return v.GetBoolean();
+        }
+
+        var url = Text(KeyPayCenterUrl, mayBeEmpty: false);
+        var appKey = Text(KeyPayCenterAppKey, mayBeEmpty: false);
+        var appSecret = Text(KeyPayCenterAppSecret, mayBeEmpty: false);
+        var encrypt = Flag(KeyIsOpenMessageEncrypt);
+        var messageKey = Text(KeyMessageEncryptKey, mayBeEmpty: !encrypt);
+        var authKey = Text(KeyAuthKey, mayBeEmpty: false);
+        var buildCode = Text(KeyBuildCode, mayBeEmpty: true);
+        var payCenter = Flag(KeyIsPayCenter);
+        var email = Text(KeyServerEmail, mayBeEmpty: false);
+        var callback = Text(KeyCardCallbackUrl, mayBeEmpty: false);
+
+        if (url.Length > 0) url = CheckBaseUrl(url, prefix, errors);
+        if (callback.Length > 0 && !IsAbsoluteHttp(callback, out _))
+            errors.Add($"{prefix}: setting '{KeyCardCallbackUrl}' must be an absolute http or https address.");
+        if (email.Length > 0 && !AddressShape.IsMatch(email))
+            errors.Add($"{prefix}: setting '{KeyServerEmail}' must be one e-mail address such as support@example.com.");
+        if (appSecret.Length > 0 && !IsAesKeySize(appSecret))
+            warnings.Add($"{prefix}: setting '{KeyPayCenterAppSecret}' is not 16, 24 or 32 bytes in UTF-8, so card checkout scripts cannot be deciphered with it.");
+        if (messageKey.Length > 0 && !IsAesKeySize(messageKey))
+            warnings.Add($"{prefix}: setting '{KeyMessageEncryptKey}' is not 16, 24 or 32 bytes in UTF-8, so encrypted messages cannot be made with it.");
+
+        if (errors.Count > 0) return new SettingsLoadResult { Source = path, Errors = errors, Warnings = warnings };
+        return new SettingsLoadResult
+        {
+            Source = path,
+            Warnings = warnings,
+            Settings = new GameSettings
+            {
+                PayCenterUrl = url,
+                PayCenterAppKey = appKey,
+                PayCenterAppSecret = appSecret,
+                IsOpenMessageEncrypt = encrypt,
+                MessageEncryptKey = messageKey,
+                AuthKey = authKey,
+                BuildCode = buildCode,
+                IsPayCenter = payCenter,
+                ServerEmail = email,
+                CardCallbackUrl = callback,
+            },
+        };
+    }
+
+    /// <summary>Both servers hang below the base URL, so it must be https, unless it points at this machine.</summary>
+    static string CheckBaseUrl(string url, string prefix, List<string> errors)
+    {
+        if (!IsAbsoluteHttp(url, out var uri))
+        {
+            errors.Add($"{prefix}: setting '{KeyPayCenterUrl}' must be an absolute http or https address such as https://pay.example.com.");
+            return url;
+        }
+        if (uri.Scheme != Uri.UriSchemeHttps && !uri.IsLoopback)
+        {
+            // Only scheme and host are echoed: an address may carry a user name and password.
+            errors.Add($"{prefix}: setting '{KeyPayCenterUrl}' must use https unless its host is loopback (it is http to '{uri.Host}').");
+            return url;
+        }
+        if (uri.UserInfo.Length > 0)
+        {
+            errors.Add($"{prefix}: setting '{KeyPayCenterUrl}' must not carry a user name or password.");
+            return url;
+        }
+        if (uri.Query.Length > 0 || uri.Fragment.Length > 0)
+        {
+            errors.Add($"{prefix}: setting '{KeyPayCenterUrl}' must not carry a query or fragment; the API paths are appended to it.");
+            return url;
+        }
+        // The API paths are appended with their own "/".
+        return url.TrimEnd('/');
+    }
+
+    /// <summary>An address as it may be shown: no user name or password, and a query only as "?(hidden)".</summary>
+    internal static string Shown(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return "(not an address)";
+        var shown = uri.GetComponents(UriComponents.SchemeAndServer, UriFormat.UriEscaped) + (uri.AbsolutePath == "/" ? "" : uri.AbsolutePath);
+        return uri.Query.Length > 0 ? shown + "?(hidden)" : shown;
+    }
+
+    static bool IsAbsoluteHttp(string text, out Uri uri) =>
+        Uri.TryCreate(text, UriKind.Absolute, out uri!)
+        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && uri.Host.Length > 0
+        && !text.Any(char.IsWhiteSpace);
+
+    static bool IsAesKeySize(string key) => Encoding.UTF8.GetByteCount(key) is 16 or 24 or 32;
+}
