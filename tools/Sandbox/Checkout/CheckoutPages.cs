@@ -102,8 +102,10 @@ internal sealed class CheckoutPages(SandboxOptions options, Recorder recorder, S
     {
         key = "";
         if (!path.StartsWith(prefix, StringComparison.Ordinal)) return false;
-        key = Uri.UnescapeDataString(path[prefix.Length..]);
-        return key.Length > 0 && !key.Contains('/');
+        var rest = path[prefix.Length..];
+        if (rest.Length == 0 || rest.Contains('/')) return false;
+        key = Uri.UnescapeDataString(rest);
+        return true;
     }
 
     static string Enc(string text) => WebUtility.HtmlEncode(text);
