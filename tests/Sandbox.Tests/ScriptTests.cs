@@ -74,6 +74,18 @@ public sealed class ScriptTests : SandboxTest
     }
 
     [Fact]
+    public async Task Stopping_the_sandbox_cuts_a_held_request()
+    {
+        Sandbox.Script.Enqueue(SandboxPaths.LaunchPaypal, ScriptedAnswer.Delay(TimeSpan.FromMinutes(5)));
+        var held = Send(SandboxPaths.LaunchPaypal);
+        await Sandbox.Recorder.WaitForAsync(SandboxPaths.LaunchPaypal);
+
+        await Sandbox.StopAsync();
+
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => held);
+    }
+
+    [Fact]
     public async Task A_delay_ends_in_the_answer_it_wraps()
     {
         Sandbox.Script.Enqueue(SandboxPaths.ChargeCreate, ScriptedAnswer.Delay(TimeSpan.FromMilliseconds(50), ScriptedAnswer.Code(GameServerCodes.ServerError)));

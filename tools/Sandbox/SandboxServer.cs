@@ -26,11 +26,13 @@ namespace Sandbox;
 public sealed class SandboxServer : IAsyncDisposable
 {
     readonly WebApplication _app;
+    readonly CancellationTokenSource _stopping;
     int _stopped;
 
-    SandboxServer(WebApplication app, SandboxOptions options, string baseUrl, Recorder recorder, Script script, OrderStore orders)
+    SandboxServer(WebApplication app, CancellationTokenSource stopping, SandboxOptions options, string baseUrl, Recorder recorder, Script script, OrderStore orders)
     {
         _app = app;
+        _stopping = stopping;
         Options = options;
         BaseUrl = baseUrl;
         Recorder = recorder;
@@ -62,6 +64,8 @@ public sealed class SandboxServer : IAsyncDisposable
         var game = new GameServerPeer(options, recorder, script, orders).Configure();
         var gateway = new GatewayPeer(options, recorder, script, orders);
         var pages = new CheckoutPages(options, recorder, script, orders);
+        var stopping = new CancellationTokenSource();
+        game.Stopping = gateway.Stopping = pages.Stopping = stopping.Token;
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -77,14 +81,23 @@ public sealed class SandboxServer : IAsyncDisposable
         });
         var app = builder.Build();
         app.Run(context => Dispatch(context, game, gateway, pages));
-        await app.StartAsync(cancellationToken);
+        try
+        {
+            await app.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            stopping.Dispose();
+            throw;
+        }
 
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
             ?? throw new InvalidOperationException("Kestrel reported no address.");
         // Kestrel reports the bound port; the host part is ours, so the URL reads as the settings expect.
         var port = new Uri(address).Port;
         var host = endPoint.Address.Equals(IPAddress.IPv6Loopback) ? "[::1]" : endPoint.Address.ToString();
-        return new SandboxServer(app, options, $"http://{host}:{port}", recorder, script, orders);
+        return new SandboxServer(app, stopping, options, $"http://{host}:{port}", recorder, script, orders);
     }
 
     static async Task Dispatch(HttpContext context, GameServerPeer game, GatewayPeer gateway, CheckoutPages pages)
@@ -138,8 +151,10 @@ public sealed class SandboxServer : IAsyncDisposable
     public async Task StopAsync()
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
+        await _stopping.CancelAsync();
         await _app.StopAsync(TimeSpan.FromSeconds(2));
         await _app.DisposeAsync();
+        _stopping.Dispose();
     }
 
     public async ValueTask DisposeAsync() => await StopAsync();

@@ -125,7 +125,7 @@ internal sealed class GameServerPeer(SandboxOptions options, Recorder recorder, 
             plan = Plan.Resolve(scripted, s => Normal(context, read, route!, s));
         }
         Record(context, Peer.GameServer, read, plan, headersOk, signatureOk, refusal?.Text, scripted);
-        await plan.ExecuteAsync(context);
+        await plan.ExecuteAsync(context, Stopping);
     }
 
     (ReadRequest, Rejection?) OpenEnvelope(ReadRequest envelope, string encrypted)

@@ -8,6 +8,9 @@ namespace Sandbox.Http;
 /// <summary>What every peer shares: the options, the recorder, the scripts and the orders.</summary>
 internal abstract class PeerBase(SandboxOptions options, Recorder recorder, Script script, OrderStore orders)
 {
+    /// <summary>Cancelled when the sandbox stops, so delayed answers end at once.</summary>
+    public CancellationToken Stopping { get; set; }
+
     protected SandboxOptions Options { get; } = options;
     protected Recorder Recorder { get; } = recorder;
     protected Script Script { get; } = script;

@@ -37,12 +37,19 @@ internal sealed record Plan(int Status, string Body, string ContentType = Plan.J
         return inner with { Delay = inner.Delay + script.DelayBy };
     }
 
-    public async Task ExecuteAsync(HttpContext context)
+    public async Task ExecuteAsync(HttpContext context, CancellationToken stopping)
     {
         if (Delay > TimeSpan.Zero)
         {
-            try { await Task.Delay(Delay, context.RequestAborted); }
-            catch (OperationCanceledException) { return; } // the client gave up first: nothing left to answer
+            using var either = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+            try { await Task.Delay(Delay, either.Token); }
+            catch (OperationCanceledException)
+            {
+                // The client gave up first (nothing left to answer), or the sandbox is stopping: a held
+                // request must not keep a test's teardown waiting, so its connection is cut.
+                if (stopping.IsCancellationRequested) context.Abort();
+                return;
+            }
         }
         if (Drop)
         {

@@ -77,6 +77,13 @@ public sealed class Recorder
             }
         }
         foreach (var s in release) s.TrySetResult();
-        Recorded?.Invoke(request);
+        try
+        {
+            Recorded?.Invoke(request);
+        }
+        catch (Exception)
+        {
+            // An observer's fault must not turn into a server fault that the client would see.
+        }
     }
 }
