@@ -93,7 +93,8 @@ internal sealed class GameServerPeer(SandboxOptions options, Recorder recorder, 
     {
         var read = await RequestReader.ReadAsync(context.Request, allowJson: true, context.RequestAborted);
         var isGet = HttpMethods.IsGet(context.Request.Method);
-        var headersOk = true;
+        var missing = DefaultHeaders.Where(h => string.IsNullOrEmpty(context.Request.Headers[h].ToString())).ToArray();
+        var headersOk = missing.Length == 0;
         var signatureOk = false;
         Rejection? refusal = null;
 
@@ -106,12 +107,8 @@ internal sealed class GameServerPeer(SandboxOptions options, Recorder recorder, 
         if (refusal is null && read.Kind == BodyKind.Json && read.First("encrypted") is { } encrypted)
             (read, refusal) = OpenEnvelope(read, encrypted);
 
-        if (refusal is null)
-        {
-            var missing = DefaultHeaders.Where(h => string.IsNullOrEmpty(context.Request.Headers[h].ToString())).ToArray();
-            headersOk = missing.Length == 0;
-            if (!headersOk) refusal = new Rejection(GameServerCodes.CommonErrorCode, "missing header " + string.Join(", ", missing));
-        }
+        if (refusal is null && !headersOk)
+            refusal = new Rejection(GameServerCodes.CommonErrorCode, "missing header " + string.Join(", ", missing));
         if (refusal is null) (signatureOk, refusal) = CheckSignature(read, isGet);
         if (refusal is null) refusal = CheckParameters(read, route!);
 
