@@ -205,6 +205,7 @@ public class WebRequestTests : IDisposable
         Assert.Equal(0, r.StatusCode);
         Assert.False(r.IsSuccess);
         Assert.Contains("0.3 s", r.ErrorMessage);
+        Assert.NotEqual("", r.ErrorTrace);
     }
 
     [Theory]
