@@ -47,15 +47,31 @@ public sealed class DeviceServices
     public IDeviceInfo Info { get; set; }
     public IClipboard Clipboard { get; set; }
 
+    /// <summary>The scripted device installed by default or by <see cref="UseAll"/>; null once the desktop ones are in.</summary>
+    public ScriptedDevice? Scripted { get; private set; }
+
     public DeviceServices()
     {
         var s = new ScriptedDevice();
         UrlOpener = s; Permissions = s; Vibration = s; Info = s; Clipboard = s;
+        Scripted = s;
     }
 
     public void UseAll(ScriptedDevice s)
     {
         UrlOpener = s; Permissions = s; Vibration = s; Info = s; Clipboard = s;
+        Scripted = s;
+    }
+
+    /// <summary>The real services of a desktop machine; <paramref name="platform"/> is the platform the game behaves as.</summary>
+    public void UseDesktop(string platform = DesktopDeviceInfo.DesktopPlatform)
+    {
+        UrlOpener = new DesktopUrlOpener();
+        Permissions = new DesktopPermissions();
+        Vibration = new DesktopVibration();
+        Info = new DesktopDeviceInfo(platform);
+        Clipboard = new SystemClipboard();
+        Scripted = null;
     }
 }
 
@@ -100,9 +116,13 @@ public static class UrlPolicy
 
     public static bool IsAllowed(string? url) =>
         !string.IsNullOrWhiteSpace(url)
+        && !url.Any(char.IsControl)
+        // The parser forgives blanks around the text; the handler would get them as they stand.
+        && url.Trim() == url
         && Uri.TryCreate(url, UriKind.Absolute, out var u)
         && AllowedSchemes.Contains(u.Scheme, StringComparer.OrdinalIgnoreCase)
-        && !url.Any(char.IsControl);
+        && url.StartsWith(u.Scheme + ":", StringComparison.OrdinalIgnoreCase)
+        && (u.Scheme.Equals("mailto", StringComparison.OrdinalIgnoreCase) || u.Host.Length > 0);
 }
 
 /// <summary>The current runtime's device services, for game code.</summary>

@@ -1,0 +1,156 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Engine;
+
+/// <summary>
+/// Hands a URL to the desktop's handler ("xdg-open"). The URL goes as one argument to the program itself,
+/// never through a shell, and only after <see cref="UrlPolicy"/> accepted it.
+/// </summary>
+public sealed class DesktopUrlOpener : IUrlOpener
+{
+    readonly Func<ProcessStartInfo, bool> start;
+
+    public string Command { get; }
+
+    /// <param name="start">Starts the process and tells whether it started; tests pass a recorder.</param>
+    public DesktopUrlOpener(Func<ProcessStartInfo, bool>? start = null, string command = "xdg-open")
+    {
+        this.start = start ?? StartProcess;
+        Command = command;
+    }
+
+    public bool Open(string url)
+    {
+        if (!UrlPolicy.IsAllowed(url))
+        {
+            // The address itself is not written: it may carry an order token or a mail body.
+            Log.Warning("Refused to open a URL that is not an absolute http, https or mailto address.");
+            return false;
+        }
+        var psi = new ProcessStartInfo(Command)
+        {
+            UseShellExecute = false,
+            RedirectStandardInput = false,
+            RedirectStandardOutput = false,
+            RedirectStandardError = false,
+            CreateNoWindow = true,
+        };
+        psi.ArgumentList.Add(url);
+        try
+        {
+            if (start(psi)) return true;
+            Log.Warning($"Could not open the URL: \"{Command}\" did not start.");
+        }
+        catch (Exception ex)
+        {
+            Log.Warning($"Could not open the URL: \"{Command}\" could not be started ({ex.GetType().Name}: {ex.Message}).");
+        }
+        return false;
+    }
+
+    static bool StartProcess(ProcessStartInfo psi)
+    {
+        using var p = Process.Start(psi);
+        return p != null;
+    }
+}
+
+/// <summary>A desktop grants every runtime permission a phone would ask for.</summary>
+public sealed class DesktopPermissions : IPermissions
+{
+    public bool HasPermission(string permission) => true;
+    public void RequestPermission(string permission) { }
+}
+
+/// <summary>A desktop has no vibration motor; the first request says so in the log, the rest are silent.</summary>
+public sealed class DesktopVibration : IVibration
+{
+    int told;
+
+    public void Vibrate(long milliseconds)
+    {
+        if (Interlocked.Exchange(ref told, 1) == 0)
+            Log.Info("Vibration is not available on this device; vibration requests are ignored.");
+    }
+}
+
+/// <summary>What the game learns about the machine it runs on.</summary>
+public sealed class DesktopDeviceInfo : IDeviceInfo
+{
+    public const string DesktopPlatform = "Desktop";
+
+    /// <param name="platform">The platform the game behaves as; "Desktop" unless a profile says e.g. "Android".</param>
+    public DesktopDeviceInfo(string platform = DesktopPlatform, Assembly? entry = null)
+    {
+        Platform = string.IsNullOrWhiteSpace(platform) ? DesktopPlatform : platform;
+        AppVersion = VersionOf(entry ?? Assembly.GetEntryAssembly());
+        OperatingSystem = RuntimeInformation.OSDescription;
+        DeviceModel = $"Desktop {RuntimeInformation.OSArchitecture}";
+        DeviceId = HashId(Environment.MachineName);
+    }
+
+    public string AppVersion { get; }
+    public string DeviceModel { get; }
+    public string OperatingSystem { get; }
+    public string Platform { get; }
+    public string DeviceId { get; }
+
+    /// <summary>The informational version without the build metadata the SDK appends ("1.2.0+abc123" is "1.2.0").</summary>
+    internal static string VersionOf(Assembly? a)
+    {
+        var v = a?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (string.IsNullOrWhiteSpace(v)) v = a?.GetName().Version?.ToString(3);
+        if (string.IsNullOrWhiteSpace(v)) return "1.0.0";
+        var plus = v.IndexOf('+');
+        return plus > 0 ? v[..plus] : v;
+    }
+
+    /// <summary>A stable id for this machine that does not reveal its name.</summary>
+    internal static string HashId(string machineName)
+    {
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes("Vorandelquiste device:" + machineName));
+        return Convert.ToHexStringLower(hash, 0, 16);
+    }
+}
+
+/// <summary>
+/// The clipboard. The window host passes the system clipboard's read and write; without them (or when they
+/// fail) the text is kept in memory, so copy and paste still work inside the game.
+/// </summary>
+public sealed class SystemClipboard : IClipboard
+{
+    readonly Func<string?>? read;
+    readonly Action<string>? write;
+    string memory = "";
+
+    public SystemClipboard(Func<string?>? read = null, Action<string>? write = null)
+    {
+        this.read = read;
+        this.write = write;
+    }
+
+    public string Text
+    {
+        get
+        {
+            if (read == null) return memory;
+            try { return read() ?? memory; }
+            catch (Exception ex)
+            {
+                Log.Warning($"Clipboard could not be read: {ex.Message}");
+                return memory;
+            }
+        }
+        set
+        {
+            memory = value ?? "";
+            if (write == null) return;
+            try { write(memory); }
+            catch (Exception ex) { Log.Warning($"Clipboard could not be written: {ex.Message}"); }
+        }
+    }
+}

@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Engine.Net;
+
+/// <summary>A connection could not be made within the request's connect time.</summary>
+public sealed class ConnectTimeoutException(string message) : TimeoutException(message);
+
+/// <summary>
+/// The HTTP client behind <see cref="WebRequest"/>: one <see cref="HttpClient"/> over a
+/// <see cref="SocketsHttpHandler"/>, shared by every request (<see cref="Shared"/>). Certificates are
+/// checked the default way and redirects are followed. The handler opens connections through our own
+/// connect step, which is what lets a request tell "no connection in time" from "no answer in time".
+/// A transport with another connect step (<see cref="WithConnectDelay"/>) lets tests force the first.
+/// </summary>
+public sealed class HttpTransport
+{
+    /// <summary>Opens a stream to the end point; it must stop when the token fires.</summary>
+    public delegate ValueTask<Stream> ConnectFunc(DnsEndPoint endPoint, CancellationToken cancellationToken);
+
+    internal static readonly HttpRequestOptionsKey<ConnectPhase> PhaseKey = new("Vorandelquiste.ConnectPhase");
+
+    static readonly Lazy<HttpTransport> shared = new(() => new HttpTransport());
+
+    /// <summary>The one transport the game's requests use unless a runtime is given another.</summary>
+    public static HttpTransport Shared => shared.Value;
+
+    readonly ConnectFunc connect;
+
+    internal HttpClient Client { get; }
+
+    public HttpTransport(ConnectFunc? connect = null)
+    {
+        this.connect = connect ?? ConnectSocket;
+        var handler = new SocketsHttpHandler
+        {
+            ConnectCallback = ConnectAsync,
+            // The connect step keeps its own time per request; the handler's limit stays out of the way.
+            ConnectTimeout = Timeout.InfiniteTimeSpan,
+            AllowAutoRedirect = true,
+            MaxAutomaticRedirections = 10,
+            AutomaticDecompression = DecompressionMethods.None,
+            // Requests stand alone: nothing the servers set travels into the next request.
+            UseCookies = false,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            PooledConnectionIdleTimeout = TimeSpan.FromSeconds(60),
+        };
+        Client = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    /// <summary>A transport whose connections open only after <paramref name="delay"/>: for tests of the connect time-out.</summary>
+    public static HttpTransport WithConnectDelay(TimeSpan delay) => new(async (ep, ct) =>
+    {
+        await Task.Delay(delay, ct);
+        return await ConnectSocket(ep, ct);
+    });
+
+    /// <summary>A plain TCP connection, the default connect step.</summary>
+    public static async ValueTask<Stream> ConnectSocket(DnsEndPoint endPoint, CancellationToken cancellationToken)
+    {
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            await socket.ConnectAsync(endPoint, cancellationToken);
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancellationToken)
+    {
+        context.InitialRequestMessage.Options.TryGetValue(PhaseKey, out var phase);
+        phase?.MarkConnecting();
+        var limit = phase?.ConnectLimit() ?? Timeout.InfiniteTimeSpan;
+        if (limit != Timeout.InfiniteTimeSpan && limit <= TimeSpan.Zero) throw ConnectTimedOut(context);
+
+        using var timer = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        if (limit != Timeout.InfiniteTimeSpan) timer.CancelAfter(limit);
+        try
+        {
+            var stream = await connect(context.DnsEndPoint, timer.Token);
+            phase?.MarkConnected();
+            return stream;
+        }
+        catch (OperationCanceledException) when (timer.IsCancellationRequested && !cancellationToken.IsCancellationRequested)
+        {
+            throw ConnectTimedOut(context);
+        }
+    }
+
+    static ConnectTimeoutException ConnectTimedOut(SocketsHttpConnectionContext context) =>
+        new($"No connection to {context.DnsEndPoint.Host}:{context.DnsEndPoint.Port} could be made in time.");
+}
+
+/// <summary>How far one request got with its own connection; read by the connect step and the classifier.</summary>
+internal sealed class ConnectPhase(TimeSpan connectTimeout, TimeSpan totalTimeout)
+{
+    readonly long started = Stopwatch.GetTimestamp();
+    int state; // 0 not begun, 1 connecting, 2 connected
+
+    public void MarkConnecting() => Interlocked.CompareExchange(ref state, 1, 0);
+    public void MarkConnected() => Volatile.Write(ref state, 2);
+    public bool StillConnecting => Volatile.Read(ref state) == 1;
+
+    /// <summary>The time left for a connection: its own limit, and never past the request's whole time.</summary>
+    public TimeSpan ConnectLimit()
+    {
+        var limit = connectTimeout;
+        if (totalTimeout != Timeout.InfiniteTimeSpan)
+        {
+            var left = totalTimeout - Stopwatch.GetElapsedTime(started);
+            if (limit == Timeout.InfiniteTimeSpan || left < limit) limit = left;
+        }
+        return limit;
+    }
+}

@@ -1,0 +1,211 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Engine.Tests.Storage;
+
+public class PreferencesTests : IDisposable
+{
+    readonly TempFolder dir = new();
+    public void Dispose() => dir.Dispose();
+
+    string PrefsPath => dir.File("preferences.json");
+
+    [Fact]
+    public void Values_survive_a_restart_with_their_types()
+    {
+        new HeadlessHost();
+        var store = PreferenceStore.Open(PrefsPath);
+        store.SetInt("Level", 7);
+        store.SetInt("Min", int.MinValue);
+        store.SetFloat("Volume", 0.1f);
+        store.SetFloat("Odd", float.NaN);
+        store.SetString("LastSpinTime", "2024-05-06T07:08:09.0000000Z");
+        store.SetString("名前", "\"quoted\"\n<color=red>");
+        store.SetString("Empty", "");
+
+        var again = PreferenceStore.Open(PrefsPath);
+        Assert.Equal(7, again.GetInt("Level"));
+        Assert.Equal(int.MinValue, again.GetInt("Min"));
+        Assert.Equal(0.1f, again.GetFloat("Volume"));
+        Assert.True(float.IsNaN(again.GetFloat("Odd")));
+        Assert.Equal("2024-05-06T07:08:09.0000000Z", again.GetString("LastSpinTime"));
+        Assert.Equal("\"quoted\"\n<color=red>", again.GetString("名前"));
+        Assert.True(again.HasKey("Empty"));
+        Assert.Equal("", again.GetString("Empty", "absent"));
+    }
+
+    [Theory]
+    [InlineData("int")]
+    [InlineData("float")]
+    [InlineData("string")]
+    public void A_value_is_read_only_as_its_own_type_else_the_default(string stored)
+    {
+        new HeadlessHost();
+        var p = new PreferenceStore();
+        switch (stored)
+        {
+            case "int": p.SetInt("k", 5); break;
+            case "float": p.SetFloat("k", 5f); break;
+            default: p.SetString("k", "5"); break;
+        }
+        Assert.Equal(stored == "int" ? 5 : -1, p.GetInt("k", -1));
+        Assert.Equal(stored == "float" ? 5f : -1f, p.GetFloat("k", -1f));
+        Assert.Equal(stored == "string" ? "5" : "none", p.GetString("k", "none"));
+        Assert.True(p.HasKey("k"));
+    }
+
+    [Fact]
+    public void Absent_keys_give_the_defaults()
+    {
+        new HeadlessHost();
+        Assert.Equal(0, Preferences.GetInt("Level"));
+        Assert.Equal(1, Preferences.GetInt("Level", 1));
+        Assert.Equal(0f, Preferences.GetFloat("x"));
+        Assert.Equal("", Preferences.GetString("x"));
+        Assert.False(Preferences.HasKey("x"));
+    }
+
+    [Fact]
+    public void Delete_key_and_delete_all_reach_the_file()
+    {
+        var host = new HeadlessHost();
+        host.UsePreferencesFile(PrefsPath);
+        Preferences.SetInt("Level", 3);
+        Preferences.SetInt("CoinsAmount", 250);
+        Preferences.SetString("2", "Purchased");
+        Preferences.DeleteKey("2");
+        Assert.False(PreferenceStore.Open(PrefsPath).HasKey("2"));
+        Assert.Equal(250, PreferenceStore.Open(PrefsPath).GetInt("CoinsAmount"));
+
+        Preferences.DeleteAll();
+        Preferences.Save();
+        var after = PreferenceStore.Open(PrefsPath);
+        Assert.Empty(after.Keys);
+        Assert.Equal(1, after.GetInt("Level", 1));
+    }
+
+    [Fact]
+    public void The_headless_host_keeps_preferences_in_memory_and_a_new_host_starts_empty()
+    {
+        var host = new HeadlessHost();
+        Preferences.SetInt("Level", 9);
+        Assert.Null(host.Preferences.FilePath);
+        Assert.Equal(9, host.Preferences.GetInt("Level"));
+        new HeadlessHost();
+        Assert.False(Preferences.HasKey("Level"));
+    }
+
+    [Fact]
+    public void Numbers_are_written_the_same_under_any_culture()
+    {
+        new HeadlessHost();
+        var old = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = new CultureInfo("de-DE");
+            var store = PreferenceStore.Open(PrefsPath);
+            store.SetFloat("Volume", 1.5f);
+            Assert.Contains("1.5", File.ReadAllText(PrefsPath));
+            CultureInfo.CurrentCulture = new CultureInfo("fr-FR");
+            Assert.Equal(1.5f, PreferenceStore.Open(PrefsPath).GetFloat("Volume"));
+        }
+        finally { CultureInfo.CurrentCulture = old; }
+    }
+
+    [Fact]
+    public void A_file_saved_with_a_byte_order_mark_still_reads()
+    {
+        new HeadlessHost();
+        File.WriteAllBytes(PrefsPath, [0xEF, 0xBB, 0xBF, .. "{ \"Level\": { \"int\": 12 } }"u8]);
+        Assert.Equal(12, PreferenceStore.Open(PrefsPath).GetInt("Level"));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.corrupt-*"));
+    }
+
+    [Theory]
+    [InlineData("{ \"Level\": { \"int\": 3 ")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("null")]
+    [InlineData("\u0000\u0001garbage")]
+    public void An_unreadable_file_is_kept_aside_and_the_store_starts_empty(string content)
+    {
+        new HeadlessHost();
+        var log = CapturingLogSink.Attach();
+        File.WriteAllText(PrefsPath, content);
+
+        var store = PreferenceStore.Open(PrefsPath);
+
+        Assert.Empty(store.Keys);
+        var aside = Assert.Single(Directory.GetFiles(dir.Path, "preferences.json.corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Matches(@"preferences\.json\.corrupt-\d{8}T\d{6}Z$", aside);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains(aside));
+
+        store.SetInt("Level", 2);
+        Assert.Equal(2, PreferenceStore.Open(PrefsPath).GetInt("Level"));
+        Assert.Equal(content, File.ReadAllText(aside));
+    }
+
+    [Fact]
+    public void Unreadable_values_are_dropped_one_by_one_and_the_original_is_copied_aside()
+    {
+        new HeadlessHost();
+        var log = CapturingLogSink.Attach();
+        var content = """{ "Level": { "int": 4 }, "Coins": { "int": "lots" }, "Skin": 2, "Big": { "int": 3000000000 } }""";
+        File.WriteAllText(PrefsPath, content);
+
+        var store = PreferenceStore.Open(PrefsPath);
+
+        Assert.Equal(4, store.GetInt("Level"));
+        Assert.Equal(["Level"], store.Keys);
+        var aside = Assert.Single(Directory.GetFiles(dir.Path, "preferences.json.corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("3 unreadable"));
+    }
+
+    [Fact]
+    public void A_missing_folder_is_made_and_no_temp_file_is_left_behind()
+    {
+        new HeadlessHost();
+        var path = Path.Combine(dir.Path, "deep", "er", "preferences.json");
+        var store = PreferenceStore.Open(path);
+        Assert.Empty(store.Keys);
+        store.SetInt("Level", 1);
+        Assert.Equal(["preferences.json"], Directory.GetFiles(Path.GetDirectoryName(path)!).Select(Path.GetFileName));
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        Assert.Equal(1, doc.RootElement.GetProperty("Level").GetProperty("int").GetInt32());
+    }
+
+    [Fact]
+    public void A_write_that_fails_is_kept_in_memory_logged_and_written_by_save()
+    {
+        new HeadlessHost();
+        var log = CapturingLogSink.Attach();
+        var store = PreferenceStore.Open(PrefsPath);
+        store.SetInt("Level", 1);
+        // A folder where the temp file should go makes the next write fail.
+        Directory.CreateDirectory(PrefsPath + ".tmp");
+        store.SetInt("Level", 2);
+        Assert.Equal(2, store.GetInt("Level"));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("could not be written"));
+        Assert.Equal(1, PreferenceStore.Open(PrefsPath).GetInt("Level"));
+
+        Directory.Delete(PrefsPath + ".tmp");
+        store.Save();
+        Assert.Equal(2, PreferenceStore.Open(PrefsPath).GetInt("Level"));
+    }
+
+    [Fact]
+    public void The_default_path_follows_the_xdg_data_home()
+    {
+        var old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/data/home");
+            Assert.Equal("/data/home/Vorandelquiste/preferences.json", PreferenceStore.DefaultPath());
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "relative/ignored");
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            Assert.Equal(Path.Combine(home, ".local/share/Vorandelquiste/preferences.json"), PreferenceStore.DefaultPath());
+        }
+        finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", old); }
+    }
+}
