@@ -1,0 +1,68 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Text in a rectangle, with the markup of <see cref="RichText"/> (colour, bold, italic, size tags).
+/// <see cref="FontSize"/> is in canvas units. Lines wrap at word boundaries when <see cref="WordWrap"/> is on;
+/// text that does not fit overflows. Labels do not catch the pointer unless <see cref="Graphic.RaycastTarget"/>
+/// is set, so a caption never hides the button or the board below it.
+/// </summary>
+public sealed class Label : Graphic
+{
+    string text = "";
+
+    public Label()
+    {
+        Color = Color.Black;
+        RaycastTarget = false;
+    }
+
+    public string Text { get => text; set => text = value ?? ""; }
+    public float FontSize { get; set; } = 40;
+    public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
+    public bool WordWrap { get; set; } = true;
+    public bool RichText { get; set; } = true;
+    /// <summary>Line height as a multiple of the font size.</summary>
+    public float LineSpacing { get; set; } = 1.15f;
+
+    /// <summary>The text as shown, without markup.</summary>
+    public string PlainText => RichText ? Engine.RichText.Strip(text) : text;
+
+    public List<TextRun> Runs() =>
+        RichText ? Engine.RichText.Parse(text, Color, FontSize) : text.Length == 0 ? [] : [new TextRun(text, Color, FontSize)];
+
+    /// <summary>The runs as they would be placed in the current rectangle (from its top-left, y down).</summary>
+    public List<PlacedRun> LayoutRuns(ITextMeasurer? measurer = null)
+    {
+        var r = RectTransformOrNull?.Rect ?? default;
+        measurer ??= EngineRuntime.Current.TextMeasurer;
+        return TextLayout.Layout(Runs(), r.Width, r.Height, WordWrap, Alignment, LineSpacing, measurer, FontSize).Runs;
+    }
+
+    /// <summary>Width and height the text needs on one line per paragraph (no wrapping), in canvas units.</summary>
+    public Vector2 PreferredSize
+    {
+        get
+        {
+            var (_, w, h) = TextLayout.Layout(Runs(), float.MaxValue, 0, false, TextAnchor.UpperLeft, LineSpacing, EngineRuntime.Current.TextMeasurer, FontSize);
+            return new Vector2(w, h);
+        }
+    }
+
+    RectTransform? RectTransformOrNull => Transform as RectTransform;
+
+    protected internal override void OnDraw(UiDrawContext ctx)
+    {
+        if (text.Length == 0) return;
+        var r = ctx.Rect;
+        var (runs, _, _) = TextLayout.Layout(Runs(), r.Width, r.Height, WordWrap, Alignment, LineSpacing, ctx.Measurer, FontSize);
+        foreach (var run in runs)
+        {
+            var topLeft = new Vector2(r.XMin + run.X, r.YMax - run.Y);
+            ctx.Text(run.Text, topLeft, run.Size, run.Color);
+            // No bold face in the draw list: a second pass a hair to the right reads as bold.
+            if (run.Bold) ctx.Text(run.Text, topLeft + new Vector2(MathF.Max(1, run.Size * 0.04f), 0), run.Size, run.Color);
+        }
+    }
+}
