@@ -31,6 +31,7 @@ public sealed class EngineRuntime
     public TweenManager Tweens { get; }
     public UiSystem Ui { get; }
     public PhysicsWorld Physics { get; }
+    public WorldRenderer World { get; }
 
     public AudioBus Audio { get; } = new();
     public DeviceServices Device { get; } = new();
@@ -69,6 +70,7 @@ public sealed class EngineRuntime
         Tweens = new TweenManager(Clock);
         Ui = new UiSystem(this);
         Physics = new PhysicsWorld(this);
+        World = new WorldRenderer(this);
         StaticsReset?.Invoke();
     }
 
