@@ -88,7 +88,16 @@ public sealed class WebRequest
     /// <summary>Why the request failed; null after a finished request.</summary>
     public Exception? Exception { get; private set; }
     public string ErrorMessage => Exception?.Message ?? "";
-    public string ErrorTrace => Exception?.StackTrace ?? "";
+    /// <summary>Where the failure arose: the stack trace of the exception, or of the first inner one that has one.</summary>
+    public string ErrorTrace
+    {
+        get
+        {
+            for (var e = Exception; e != null; e = e.InnerException)
+                if (!string.IsNullOrEmpty(e.StackTrace)) return e.StackTrace;
+            return "";
+        }
+    }
 
     /// <summary>The transfer has ended; its completion may still wait for the next frame. For tests.</summary>
     internal bool TransferDone => transferDone;
@@ -116,7 +125,8 @@ public sealed class WebRequest
         // The clock of the whole request starts here, with the connect clock inside the message.
         var timeLimit = TimeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(TimeoutSeconds)) : new CancellationTokenSource();
         var transport = Transport ?? Http.TransportOf(runtime);
-        _ = Task.Run(() => Transfer(runtime, transport, message, cancel, timeLimit));
+        var seconds = TimeoutSeconds;
+        _ = Task.Run(() => Transfer(runtime, transport, message, cancel, timeLimit, seconds));
     }
 
     /// <summary>Stops the request; its completion arrives with <see cref="WebRequestState.Aborted"/>. Nothing after the end.</summary>
@@ -178,10 +188,9 @@ public sealed class WebRequest
     }
 
     async Task Transfer(EngineRuntime runtime, HttpTransport transport, HttpRequestMessage message,
-        CancellationTokenSource cts, CancellationTokenSource timeLimit)
+        CancellationTokenSource cts, CancellationTokenSource timeLimit, double totalSeconds)
     {
         state = WebRequestState.Processing;
-        var totalSeconds = TimeoutSeconds;
         using var _ = timeLimit;
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(cts.Token, timeLimit.Token);
         message.Options.TryGetValue(HttpTransport.PhaseKey, out var phase);

@@ -12,9 +12,9 @@ public abstract class Collider2D : Component
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector2 Offset { get; set; }
 
-    public int Layer => SceneObject.Layer;
+    private protected Collider2D() { }
 
-    protected internal override void Awake() => SceneObject.Runtime.Physics.Add(this);
+    public int Layer => SceneObject.Layer;
 
     /// <summary>The shape's centre in the world.</summary>
     public Vector2 WorldCenter

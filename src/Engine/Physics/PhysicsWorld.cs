@@ -6,35 +6,39 @@ namespace Engine;
 public sealed class PhysicsWorld
 {
     readonly EngineRuntime runtime;
-    readonly ComponentRegistry<Collider2D> colliders = new();
     readonly List<Collider2D> hits = [];
 
     internal PhysicsWorld(EngineRuntime runtime) => this.runtime = runtime;
 
-    internal void Add(Collider2D c) => colliders.Add(c);
+    static bool Counts(Component c, int layerMask, out Collider2D collider)
+    {
+        collider = (c as Collider2D)!;
+        return collider != null && c.IsActiveAndEnabled && LayerMask.Contains(layerMask, c.SceneObject.Layer);
+    }
 
-    static bool Counts(Collider2D c, int layerMask) => c.IsActiveAndEnabled && LayerMask.Contains(layerMask, c.SceneObject.Layer);
+    // The scene's components are kept in creation order, which is the order every query answers in.
+    IReadOnlyList<Component> All => runtime.Scene.AllComponents;
 
     internal Collider2D[] OverlapPointAll(Vector2 point, int layerMask)
     {
         hits.Clear();
-        foreach (var c in colliders.Live())
-            if (Counts(c, layerMask) && c.OverlapPoint(point)) hits.Add(c);
+        foreach (var comp in All)
+            if (Counts(comp, layerMask, out var c) && c.OverlapPoint(point)) hits.Add(c);
         return [.. hits];
     }
 
     internal Collider2D[] OverlapCircleAll(Vector2 center, float radius, int layerMask)
     {
         hits.Clear();
-        foreach (var c in colliders.Live())
-            if (Counts(c, layerMask) && c.OverlapCircle(center, radius)) hits.Add(c);
+        foreach (var comp in All)
+            if (Counts(comp, layerMask, out var c) && c.OverlapCircle(center, radius)) hits.Add(c);
         return [.. hits];
     }
 
     internal Collider2D? OverlapPoint(Vector2 point, int layerMask)
     {
-        foreach (var c in colliders.Live())
-            if (Counts(c, layerMask) && c.OverlapPoint(point)) return c;
+        foreach (var comp in All)
+            if (Counts(comp, layerMask, out var c) && c.OverlapPoint(point)) return c;
         return null;
     }
 
@@ -42,10 +46,10 @@ public sealed class PhysicsWorld
     {
         Collider2D? best = null;
         var bestOrder = 0;
-        // Later colliders win ties: the registry is in creation order, so ">=" keeps the newest.
-        foreach (var c in colliders.Live())
+        // Later colliders win ties: the scene is in creation order, so ">=" keeps the newest.
+        foreach (var comp in All)
         {
-            if (!Counts(c, layerMask) || !c.OverlapPoint(point) || (filter != null && !filter(c))) continue;
+            if (!Counts(comp, layerMask, out var c) || !c.OverlapPoint(point) || (filter != null && !filter(c))) continue;
             var order = c.SceneObject.GetComponentInParent<SpriteRenderer>()?.SortingOrder ?? 0;
             if (best == null || order >= bestOrder)
             {

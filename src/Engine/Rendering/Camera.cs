@@ -24,8 +24,6 @@ public sealed class Camera : Component
     /// <summary>The first active camera, in creation order; null when the scene has none.</summary>
     public static Camera? Main => EngineRuntime.Current.World.MainCamera;
 
-    protected internal override void Awake() => SceneObject.Runtime.World.AddCamera(this);
-
     int ScreenWidth => SceneObject.Runtime.ScreenWidth;
     int ScreenHeight => SceneObject.Runtime.ScreenHeight;
 

@@ -41,7 +41,6 @@ public sealed class ParticleSystem : Renderer
 
     protected internal override void Awake()
     {
-        base.Awake();
         if (PlayOnAwake) Play();
     }
 

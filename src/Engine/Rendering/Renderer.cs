@@ -6,9 +6,9 @@ namespace Engine;
 /// </summary>
 public abstract class Renderer : Component
 {
-    public int SortingOrder { get; set; }
+    private protected Renderer() { }
 
-    protected internal override void Awake() => SceneObject.Runtime.World.AddRenderer(this);
+    public int SortingOrder { get; set; }
 
     /// <summary>Adds this renderer's commands, in screen pixels, for the given view.</summary>
     internal abstract void Draw(DrawList list, in CameraView view);

@@ -12,8 +12,6 @@ public sealed class WorldRenderer
     public const int ProducerOrder = 0;
 
     readonly EngineRuntime runtime;
-    readonly ComponentRegistry<Camera> cameras = new();
-    readonly ComponentRegistry<Renderer> renderers = new();
     Renderer[] drawOrder = [];
     long[] keys = [];
 
@@ -23,16 +21,15 @@ public sealed class WorldRenderer
         runtime.Renderer.AddProducer(ProducerOrder, Produce);
     }
 
-    internal void AddCamera(Camera c) => cameras.Add(c);
-    internal void AddRenderer(Renderer r) => renderers.Add(r);
-
     /// <summary>The first active and enabled camera in creation order.</summary>
+    // Looked up rather than registered, so a camera made later in the same build batch as the objects that
+    // ask for it during their wake is found all the same.
     public Camera? MainCamera
     {
         get
         {
-            foreach (var c in cameras.Live())
-                if (c.IsActiveAndEnabled) return c;
+            foreach (var c in runtime.Scene.AllComponents)
+                if (c is Camera cam && cam.IsActiveAndEnabled) return cam;
             return null;
         }
     }
@@ -45,15 +42,16 @@ public sealed class WorldRenderer
         list.Add(new DrawRect(Vector2.Zero, new Vector2(runtime.ScreenWidth, runtime.ScreenHeight), camera.BackgroundColor) { Layer = DrawLayer.World });
 
         var n = 0;
-        foreach (var r in renderers.Live())
+        // The scene's components come in creation order, which breaks ties within a sorting order.
+        foreach (var c in runtime.Scene.AllComponents)
         {
-            if (!r.IsActiveAndEnabled) continue;
+            if (c is not Renderer r || !r.IsActiveAndEnabled) continue;
             if (n == drawOrder.Length)
             {
                 Array.Resize(ref drawOrder, Math.Max(64, n * 2));
                 Array.Resize(ref keys, drawOrder.Length);
             }
-            // Sorting order first, then the registry's creation order: unique keys make the sort stable.
+            // Sorting order first, then creation order: unique keys make the sort stable.
             keys[n] = ((long)r.SortingOrder << 32) | (uint)n;
             drawOrder[n++] = r;
         }

@@ -52,7 +52,7 @@ public abstract class Tween
     /// <summary>Ties the tween to a component: when the component is destroyed, the tween is dropped without its completion.</summary>
     public Tween SetLink(Component component)
     {
-        if (component == null) return this;
+        if (component == null || !IsActive) return this;
         if (link == null) manager.LinkAdded();
         link = component;
         return this;

@@ -67,7 +67,12 @@ public sealed class Canvas : Component
 
     internal bool IsRoot => Transform is RectTransform && Transform.Parent is not RectTransform;
 
-    protected internal override void OnEnable() => Runtime.Ui.Register(this);
+    protected internal override void OnEnable()
+    {
+        if (Transform is not RectTransform)
+            Log.Warning($"Canvas on '{Name}' is not on a UI object (make it with SceneObject.CreateUI); it draws nothing.");
+        Runtime.Ui.Register(this);
+    }
     protected internal override void OnDisable() => Runtime.Ui.Unregister(this);
 }
 

@@ -60,7 +60,8 @@ public static class RichText
 
         bool TryApply(string tag)
         {
-            var t = tag.Trim();
+            // Tags are written tight ("<b>", "<size=20>"): "a < b > c" is text, not a bold tag.
+            var t = tag;
             var lower = t.ToLowerInvariant();
             switch (lower)
             {

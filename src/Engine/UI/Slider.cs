@@ -78,7 +78,7 @@ public sealed class Slider : Selectable, IUiDrawable
     void SetFromPointer(PointerEvent e)
     {
         if (Transform is not RectTransform rt) return;
-        var local = EngineRuntime.Current.Ui.ScreenToLocal(rt, e.Screen);
+        var local = SceneObject.Runtime.Ui.ScreenToLocal(rt, e.Screen);
         if (local == null) return;
         var r = rt.Rect;
         var p = local.Value;

@@ -64,7 +64,7 @@ public static class TextLayout
             total += l.MaxSize * lineSpacing;
             widest = MathF.Max(widest, l.Width);
         }
-        var y = (int)anchor / 3 switch
+        var y = ((int)anchor / 3) switch
         {
             0 => 0f,
             1 => (boxHeight - total) / 2,
@@ -72,7 +72,7 @@ public static class TextLayout
         };
         foreach (var l in lines)
         {
-            var x = (int)anchor % 3 switch
+            var x = ((int)anchor % 3) switch
             {
                 0 => 0f,
                 1 => (boxWidth - l.Width) / 2,

@@ -93,7 +93,7 @@ public sealed class UiDrawContext
         var size = canvasRect.Size * Scale;
         if (size.X <= 0 || size.Y <= 0) return;
         // Screen rotation is clockwise on a y-down screen; canvas rotation is counter-clockwise.
-        Add(new DrawSprite(texture, ToScreen(canvasRect.Center), size, -Rotation, c, FlipX, FlipY));
+        Add(new DrawSprite(texture, ToScreen(canvasRect.Center), size, Rotation == 0 ? 0 : -Rotation, c, FlipX, FlipY));
     }
 
     public void Circle(Vector2 canvasCenter, float radius, Color color)

@@ -142,4 +142,15 @@ public class DesktopDeviceTests
         Assert.Equal("Android", Engine.Device.Info.Platform);
         Assert.Throws<InvalidOperationException>(() => host.Device);
     }
+
+    [Fact]
+    public void The_host_wall_clock_is_set_and_moved_by_hand()
+    {
+        var host = new HeadlessHost();
+        var clock = host.UseWallClock(new DateTime(2024, 5, 6, 23, 59, 0));
+        Assert.Equal(new DateTime(2024, 5, 6, 23, 59, 0, DateTimeKind.Utc), Time.UtcNow);
+        clock.Advance(TimeSpan.FromMinutes(2));
+        Assert.Equal(new DateTime(2024, 5, 7, 0, 1, 0, DateTimeKind.Utc), Time.UtcNow);
+        Assert.Equal(DateTimeKind.Utc, Time.UtcNow.Kind);
+    }
 }

@@ -13,6 +13,12 @@ sealed class PointerProbe : Component
     }
 }
 
+sealed class CameraAsker : Component
+{
+    public Camera? Seen;
+    protected internal override void Awake() => Seen = Camera.Main;
+}
+
 public class CameraTests
 {
     readonly HeadlessHost host = new(540, 960);
@@ -53,6 +59,19 @@ public class CameraTests
         Scene.Destroy(second.SceneObject);
         first.SceneObject.SetActive(true);
         Assert.Same(first, Camera.Main);
+    }
+
+    [Fact]
+    public void A_camera_made_later_in_the_same_build_is_found_by_an_earlier_objects_wake()
+    {
+        CameraAsker asker;
+        Camera cam;
+        using (host.Runtime.Scene.Batch())
+        {
+            asker = new SceneObject("food").AddComponent<CameraAsker>();
+            cam = MakeCamera();
+        }
+        Assert.Same(cam, asker.Seen);
     }
 
     [Fact]

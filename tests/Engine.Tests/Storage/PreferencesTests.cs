@@ -112,6 +112,15 @@ public class PreferencesTests : IDisposable
         finally { CultureInfo.CurrentCulture = old; }
     }
 
+    [Fact]
+    public void A_file_saved_with_a_byte_order_mark_still_reads()
+    {
+        new HeadlessHost();
+        File.WriteAllBytes(PrefsPath, [0xEF, 0xBB, 0xBF, .. "{ \"Level\": { \"int\": 12 } }"u8]);
+        Assert.Equal(12, PreferenceStore.Open(PrefsPath).GetInt("Level"));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.corrupt-*"));
+    }
+
     [Theory]
     [InlineData("{ \"Level\": { \"int\": 3 ")]
     [InlineData("[1, 2, 3]")]

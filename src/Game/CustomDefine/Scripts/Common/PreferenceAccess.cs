@@ -10,17 +10,24 @@ internal interface IPreferenceAccess
 }
 
 /// <summary>
-/// Where the money side reads and writes preferences. Until the engine's preference store is wired in here,
-/// values live in memory for the run only.
+/// Where the money side reads and writes preferences: the engine's store, unless a test puts its own in place.
 /// </summary>
 internal static class PreferenceAccess
 {
-    public static IPreferenceAccess Current { get; set; } = new InMemoryPreferences();
+    public static IPreferenceAccess Current { get; set; } = new EnginePreferences();
 
     static PreferenceAccess()
     {
-        EngineRuntime.StaticsReset += static () => Current = new InMemoryPreferences();
+        EngineRuntime.StaticsReset += static () => Current = new EnginePreferences();
     }
+}
+
+internal sealed class EnginePreferences : IPreferenceAccess
+{
+    public bool HasKey(string key) => Preferences.HasKey(key);
+    public int GetInt(string key, int defaultValue = 0) => Preferences.GetInt(key, defaultValue);
+    public void SetInt(string key, int value) => Preferences.SetInt(key, value);
+    public void Save() => Preferences.Save();
 }
 
 internal sealed class InMemoryPreferences : IPreferenceAccess

@@ -1,0 +1,144 @@
+using System.Globalization;
+
+namespace Sandbox.Orders;
+
+/// <summary>The gateway's order states, the values the order query reports.</summary>
+public static class OrderStates
+{
+    public const int Creat = 0;
+    public const int Paying = 1;
+    public const int PayFailed = 2;
+    public const int PaySuccess = 3;
+    public const int PayBacking = 4;
+    public const int PayBacked = 5;
+    public const int PayCancel = 9;
+
+    public static readonly IReadOnlyList<int> All = [Creat, Paying, PayFailed, PaySuccess, PayBacking, PayBacked, PayCancel];
+
+    /// <summary>States a checkout page no longer changes.</summary>
+    public static bool IsFinal(int state) => state is PayFailed or PaySuccess or PayBacking or PayBacked or PayCancel;
+}
+
+/// <summary>Which peer made an order; each peer only answers for its own.</summary>
+public enum OrderOrigin
+{
+    GameServer,
+    Gateway,
+}
+
+/// <summary>
+/// One order. <see cref="Key"/> is what the peer handed the client: the game server's order id
+/// (channel + "_" + number) or the gateway's order number.
+/// </summary>
+public sealed record SandboxOrder
+{
+    public required string Key { get; init; }
+    public required OrderOrigin Origin { get; init; }
+    public required string Channel { get; init; }
+    /// <summary>The client's own order id (gateway orders), or the key (game-server orders).</summary>
+    public required string AppOrderId { get; init; }
+    public long UserId { get; init; }
+    public int ChargeId { get; init; }
+    /// <summary>The amount exactly as the client sent it; empty where the peer was not told one.</summary>
+    public string Amount { get; init; } = "";
+    public string Currency { get; init; } = "USD";
+    public string RequestId { get; init; } = "";
+    public int State { get; init; } = OrderStates.Creat;
+    public required DateTimeOffset CreatedAt { get; init; }
+    public DateTimeOffset? PaidAt { get; init; }
+}
+
+/// <summary>The orders of both peers. Safe for concurrent use; orders are immutable snapshots.</summary>
+public sealed class OrderStore
+{
+    readonly object _gate = new();
+    readonly Dictionary<string, SandboxOrder> _orders = new(StringComparer.Ordinal);
+    int _next = 100000;
+
+    public IReadOnlyList<SandboxOrder> All
+    {
+        get { lock (_gate) return _orders.Values.OrderBy(o => o.CreatedAt).ToArray(); }
+    }
+
+    public SandboxOrder? Get(string key)
+    {
+        lock (_gate) return _orders.GetValueOrDefault(key);
+    }
+
+    /// <summary>Sets an order's state, as the checkout pages do; false when there is no such order.</summary>
+    public bool SetState(string key, int state)
+    {
+        lock (_gate)
+        {
+            if (!_orders.TryGetValue(key, out var o)) return false;
+            _orders[key] = o with
+            {
+                State = state,
+                PaidAt = state == OrderStates.PaySuccess ? o.PaidAt ?? DateTimeOffset.UtcNow : o.PaidAt,
+            };
+            return true;
+        }
+    }
+
+    internal SandboxOrder CreateGameServerOrder(string channel, int chargeId)
+    {
+        lock (_gate)
+        {
+            var key = channel + "_" + (++_next).ToString(CultureInfo.InvariantCulture);
+            var order = new SandboxOrder
+            {
+                Key = key, Origin = OrderOrigin.GameServer, Channel = channel, AppOrderId = key,
+                ChargeId = chargeId, CreatedAt = DateTimeOffset.UtcNow,
+            };
+            _orders[key] = order;
+            return order;
+        }
+    }
+
+    /// <summary>
+    /// The gateway order for a client order id, made on first sight. A repeated attempt of a launch carries
+    /// the same client order id and gets the same order back, as a real gateway would.
+    /// </summary>
+    internal SandboxOrder GetOrCreateGatewayOrder(string channel, long userId, string appOrderId, string amount, string currency)
+    {
+        lock (_gate)
+        {
+            var existing = _orders.Values.FirstOrDefault(o =>
+                o.Origin == OrderOrigin.Gateway && o.UserId == userId && o.AppOrderId == appOrderId && o.Channel == channel);
+            if (existing is not null) return existing;
+            var n = ++_next;
+            var order = new SandboxOrder
+            {
+                Key = "SB" + n.ToString("D10", CultureInfo.InvariantCulture),
+                Origin = OrderOrigin.Gateway, Channel = channel, AppOrderId = appOrderId, UserId = userId,
+                Amount = amount, Currency = currency, CreatedAt = DateTimeOffset.UtcNow,
+                RequestId = "rq-" + n.ToString(CultureInfo.InvariantCulture),
+            };
+            _orders[order.Key] = order;
+            return order;
+        }
+    }
+
+    /// <summary>The page opened: a new order is now being paid.</summary>
+    internal void MarkOpened(string key)
+    {
+        lock (_gate)
+        {
+            if (_orders.TryGetValue(key, out var o) && o.State == OrderStates.Creat)
+                _orders[key] = o with { State = OrderStates.Paying };
+        }
+    }
+
+    /// <summary>The pay page's buttons: a state that is already final stays as it is.</summary>
+    internal SandboxOrder? Finish(string key, int state)
+    {
+        lock (_gate)
+        {
+            if (!_orders.TryGetValue(key, out var o)) return null;
+            if (OrderStates.IsFinal(o.State)) return o;
+            var done = o with { State = state, PaidAt = state == OrderStates.PaySuccess ? DateTimeOffset.UtcNow : o.PaidAt };
+            _orders[key] = done;
+            return done;
+        }
+    }
+}
