@@ -77,6 +77,10 @@ public static class Persistent
 {
     public static void Build()
     {
+        // The charge settings holder and the busy overlay serve the money side in every scene.
+        new SceneObject("FunctionDefine").AddComponent<FunctionDefine>();
+        WaittingOverlay.Build();
+
         var audio = new SceneObject("AudioManager").AddComponent<AudioManager>();
         audio.audioClips = GameScene.ClipNames.Select(n => (AudioClip?)AudioClip.Load(n)).ToArray();
 

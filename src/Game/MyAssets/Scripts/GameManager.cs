@@ -219,6 +219,9 @@ public class GameManager : Component
         AudioManager.Instance?.Play("Buy");
     }
 
+    /// <summary>Despite its name this shows no video: it hands a prepared support e-mail to the mail application.</summary>
+    public void ShowRewardVideo() => SupportEmail.SendServiceEmail();
+
     public void SetActiveSpinWheelPanel(bool val)
     {
         PlayClickSound();

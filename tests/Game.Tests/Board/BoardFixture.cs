@@ -1,0 +1,124 @@
+using System.Numerics;
+using Engine;
+
+namespace Game.Tests.Board;
+
+/// <summary>
+/// A game scene on the headless host, as a player meets it. Levels come from a temporary content folder
+/// (the real sprites and sounds beside them), so a test writes exactly the level it needs.
+/// </summary>
+public sealed class BoardFixture : IDisposable
+{
+    static readonly string RealContent = new EngineRuntimeProbe().ContentRoot;
+
+    public HeadlessHost Host { get; }
+    public string ContentRoot { get; }
+    public List<LogEntry> Log { get; } = [];
+
+    public BoardFixture()
+    {
+        Host = new HeadlessHost();
+        ContentRoot = Path.Combine(Path.GetTempPath(), "vq-board-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(ContentRoot, "leveljson"));
+        foreach (var sub in new[] { "sprites", "sounds", "fonts" })
+            Directory.CreateSymbolicLink(Path.Combine(ContentRoot, sub), Path.Combine(RealContent, sub));
+        Host.Runtime.ContentRoot = ContentRoot;
+        Engine.Log.AddSink(new Sink(Log));
+        GameSettingsLoader.Preset = null;
+        GameScene.Register(Host.Runtime.Scenes);
+        SkinShopScene.Register(Host.Runtime.Scenes);
+    }
+
+    public void WriteLevel(int n, string json) =>
+        File.WriteAllText(Path.Combine(ContentRoot, "leveljson", $"Level{n}.json"), json);
+
+    public void CopyRealLevel(int n) =>
+        File.Copy(Path.Combine(RealContent, "leveljson", $"Level{n}.json"), Path.Combine(ContentRoot, "leveljson", $"Level{n}.json"), true);
+
+    /// <summary>Loads the game scene and runs its first frame, as the app does at start.</summary>
+    public GameManager Load(int level = 1)
+    {
+        if (level != 1 || Host.Preferences.HasKey("Level")) Host.Preferences.SetInt("Level", level);
+        Host.LoadScene(GameScene.BuildIndex);
+        Host.Step();
+        return Game;
+    }
+
+    public GameManager Game => Scene.FindFirstObjectOfType<GameManager>()!;
+    public Tray[] Trays => Scene.FindObjectsOfType<Tray>();
+    public Tray Tray(int initId) => Trays.Single(t => t.Name == $"Tray_{initId}");
+    public CoinsManager Wallet => CoinsManager.Instance!;
+
+    public Button Button(string name) => Scene.FindObjectsOfType<Button>().Single(b => b.Name == name);
+
+    public void Start()
+    {
+        Host.Click(Button("StartButton"));
+    }
+
+    /// <summary>Drags the food on <paramref name="from"/> to <paramref name="to"/> and lets it settle.</summary>
+    public void Drag(FoodPoint from, FoodPoint to)
+    {
+        Host.Drag(from.Transform.Position, to.Transform.Position, 12);
+    }
+
+    public void Wait(float seconds) => Host.RunFor(seconds);
+
+    public IEnumerable<string> Played => Host.Runtime.Audio.History.Select(p => p.Clip);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(ContentRoot, true); } catch (IOException) { }
+    }
+
+    sealed class Sink(List<LogEntry> into) : ILogSink
+    {
+        public void Write(in LogEntry entry) => into.Add(entry);
+    }
+
+    /// <summary>Reads where the engine finds the repository's content, without keeping a runtime.</summary>
+    sealed class EngineRuntimeProbe
+    {
+        public string ContentRoot { get; }
+        public EngineRuntimeProbe()
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            {
+                var c = Path.Combine(dir.FullName, "content");
+                if (Directory.Exists(Path.Combine(c, "leveljson"))) { ContentRoot = c; return; }
+            }
+            throw new DirectoryNotFoundException("content folder not found above " + AppContext.BaseDirectory);
+        }
+    }
+}
+
+/// <summary>Small level files for tests: trays of three slots, types by slot, extra layers per slot.</summary>
+public static class Levels
+{
+    /// <summary>One tray per entry; each slot is "t" (a food of type t), "0" (empty) or "t>a,b" (food t with a and b waiting below).</summary>
+    public static string Make(float duration, params string[] trays) => Make(duration, trays.Select(t => (t, false)).ToArray());
+
+    public static string Make(float duration, (string Slots, bool Locked)[] trays)
+    {
+        var parts = new List<string>();
+        var id = 1;
+        foreach (var (slots, locked) in trays)
+        {
+            var slotJson = slots.Split(' ').Select(s =>
+            {
+                var main = s.Split('>')[0];
+                var type = int.Parse(main);
+                var layers = $"\"0\": {{\"Type\": {type}, \"InitID\": {(type == 0 ? 0 : 100 + type)}}}";
+                if (s.Contains('>'))
+                {
+                    var extra = s.Split('>')[1].Split(',').Select(int.Parse).ToArray();
+                    for (var k = 0; k < extra.Length; k++) layers += $", \"{k + 1}\": {{\"Type\": {extra[k]}}}";
+                }
+                return $"{{\"LayerData\": {{{layers}}}}}";
+            });
+            var lockJson = locked ? "\"AdsLockTrayData\": {}, " : "";
+            parts.Add($"{{\"InitID\": {id++}, {lockJson}\"traySlotDatas\": [{string.Join(", ", slotJson)}]}}");
+        }
+        return $"{{\"Duration\": {duration.ToString(System.Globalization.CultureInfo.InvariantCulture)}, \"trayDatas\": [{string.Join(", ", parts)}]}}";
+    }
+}
