@@ -42,7 +42,7 @@ public static class PowerUpBar
 
     static (Label Count, SceneObject BuyButton) PowerUpButton(Transform parent, string reward, string icon, float x, Action open, PowerUpsManager manager)
     {
-        var b = UiKit.Button($"{reward}Button", parent, "", new(0.5f, 1), new(170, 150), new(x, -96), UiKit.Cream, 30, open);
+        var b = UiKit.Button($"{reward}Button", parent, "", new(0.5f, 1), new(170, 150), new(x, -12), UiKit.Cream, 30, open);
         var iconObj = UiKit.Rect("Icon", b.Transform, new(0.5f), new(120, 120));
         UiKit.Fill(iconObj, Color.White, 0, icon).RaycastTarget = false;
         var badge = UiKit.Rect("Badge", b.Transform, new(1, 1), new(64, 64), new(-6, -6));

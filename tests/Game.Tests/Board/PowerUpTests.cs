@@ -1,0 +1,143 @@
+using Engine;
+
+namespace Game.Tests.Board;
+
+public class PowerUpTests : IDisposable
+{
+    readonly BoardFixture f = new();
+    public void Dispose() => f.Dispose();
+
+    PowerUpsManager P => Scene.FindFirstObjectOfType<PowerUpsManager>()!;
+
+    [Fact]
+    public void Pick_a_set_removes_the_first_set_in_collection_order_and_the_board_goes_on_to_a_win()
+    {
+        // Type 3 is met first (tray 1), with its third food on tray 2; tray 3 holds three 5s.
+        f.WriteLevel(1, Levels.Make(60, "3 3 0", "3 0 0", "5 5 5"));
+        var gm = f.Load();
+        f.Start();
+        var threes = Scene.FindObjectsOfType<Food>().Where(x => x.type == 3).ToArray();
+        f.Host.Click(f.Button("PickFoodButton"));
+        Assert.True(P.pickFoodPanel!.ActiveSelf);
+        Assert.True(gm.isTimerPaused);
+        Assert.Equal(0, P.pickFoodCount);
+        Assert.Equal(0, f.Host.Preferences.GetInt("PickFoodCount"));
+        Assert.True(P.pickFoodAdBtn!.ActiveSelf);
+
+        f.Host.Click(P.pickFoodPanel.GetComponentsInChildren<Button>().Single(b => b.Name == "UseButton"));
+        Assert.True(P.packet!.ActiveSelf);
+        Assert.Contains("PowerUpUsed", f.Played);
+        f.Wait(1.0f);
+        Assert.True(P.collectingFoodParticle!.ActiveSelf);
+        Assert.Contains("CollectingFood", f.Played);
+        Assert.All(threes, t => Assert.False(t.canDrag && t.currentFoodPoint!.HeldFood == t));
+        f.Wait(1.05f);
+        Assert.All(threes, t => Assert.False(t.IsAlive()));
+        Assert.Equal(3, Scene.FindObjectsOfType<Food>().Count(x => x.type == 5));
+        f.Wait(0.3f);
+        Assert.False(P.packet.ActiveSelf);
+        Assert.Equal(P.packetInitPos, P.packet.Transform.Position);
+        f.Wait(0.3f);
+        Assert.False(gm.isTimerPaused);
+        Assert.True(P.gamePanel!.ActiveSelf);
+        Assert.False(gm.isWin);
+    }
+
+    [Fact]
+    public void A_pick_that_takes_the_last_foods_wins()
+    {
+        f.WriteLevel(1, Levels.Make(60, "4 4 0", "4 0 0"));
+        var gm = f.Load();
+        f.Start();
+        P.OpenPickFoodPanel_OnClick();
+        P.PickFoods_OnClick();
+        f.Wait(2.4f);
+        Assert.Empty(Scene.FindObjectsOfType<Food>());
+        f.Wait(0.6f);
+        Assert.True(gm.isWin);
+    }
+
+    [Fact]
+    public void The_pick_opener_refuses_without_stock_or_without_a_set()
+    {
+        f.WriteLevel(1, Levels.Make(60, "1 2 0", "1 2 0"));
+        var gm = f.Load();
+        f.Start();
+        P.OpenPickFoodPanel_OnClick();
+        Assert.Equal("Identical Food Not Available", Toast.Instance!.text!.Text);
+        Assert.Equal(1, P.pickFoodCount);
+        Assert.False(gm.isTimerPaused);
+        Assert.False(P.pickFoodPanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Shuffle_keeps_every_type_count_and_leaves_no_food_without_a_point()
+    {
+        SharedRandom.InitState(7);
+        f.WriteLevel(1, Levels.Make(60, "1 2 3", "1>4 2 0", "3 0 0", "4>5,5 0 0"));
+        var gm = f.Load();
+        f.Start();
+        var before = Scene.FindObjectsOfType<Food>().GroupBy(x => x.type).ToDictionary(g => g.Key, g => g.Count());
+        var extraFoods = f.Trays.Where(t => t.extraTray.IsAlive())
+            .SelectMany(t => t.extraTray!.SceneObject.GetComponentsInChildren<Food>()).ToHashSet();
+
+        f.Host.Click(f.Button("SwapFoodsButton"));
+        f.Host.Click(P.swapFoodPositionsPanel!.GetComponentsInChildren<Button>().Single(b => b.Name == "UseButton"));
+        Assert.True(GameManager.suppressTrayRefillChecks);
+        f.Wait(0.6f);
+        Assert.False(GameManager.suppressTrayRefillChecks);
+        Assert.False(gm.isTimerPaused);
+
+        var foods = Scene.FindObjectsOfType<Food>();
+        Assert.Equal(before, foods.GroupBy(x => x.type).ToDictionary(g => g.Key, g => g.Count()));
+        foreach (var food in foods)
+        {
+            var point = food.currentFoodPoint!;
+            Assert.Same(food, point.HeldFood);
+            Assert.Same(point.Transform, food.Transform.Parent);
+            var onExtra = f.Trays.Any(t => t.extraTray.IsAlive() && point.Transform.IsChildOf(t.extraTray!));
+            Assert.Equal(extraFoods.Contains(food), onExtra);
+            Assert.Equal(!onExtra, food.canDrag);
+        }
+    }
+
+    [Fact]
+    public void Pause_freezes_the_countdown_for_its_time_and_it_goes_on_from_where_it_stopped()
+    {
+        f.WriteLevel(1, Levels.Make(100, "1 2 0", "1 2 0"));
+        var gm = f.Load();
+        f.Start();
+        f.Wait(2f);
+        var shown = gm.countdownText!.Text;
+        Assert.Equal("01:38", shown);
+        f.Host.Click(f.Button("PauseTimerButton"));
+        f.Host.Click(P.pauseTimerPanel!.GetComponentsInChildren<Button>().Single(b => b.Name == "UseButton"));
+        Assert.Equal("Paused", gm.countdownText.Text);
+        f.Wait(GameScene.PauseTime - 0.2f);
+        Assert.Equal("Paused", gm.countdownText.Text);
+        f.Wait(0.5f);
+        Assert.False(gm.isTimerPaused);
+        Assert.Equal("01:37", gm.countdownText.Text);
+        Assert.InRange(gm.totalElapsedTime, 2.0f, 2.6f);
+    }
+
+    [Theory]
+    [InlineData(100, 0, true)]
+    [InlineData(99, 99, false)]
+    public void A_unit_costs_exactly_one_hundred_coins(int coins, int left, bool bought)
+    {
+        f.WriteLevel(1, Levels.Make(60, "1 1 0", "1 0 0"));
+        f.Host.Preferences.SetInt("PauseTimerCount", 0);
+        f.Host.Preferences.SetInt("CoinsAmount", coins);
+        f.Load();
+        f.Start();
+        Assert.True(P.pauseTimerAdBtn!.ActiveSelf);
+        f.Host.Click(P.pauseTimerAdBtn.GetComponent<Button>()!);
+        Assert.Equal(left, f.Wallet.collectedCoins);
+        Assert.Equal(bought ? 1 : 0, P.pauseTimerCount);
+        Assert.Equal(bought ? 1 : 0, f.Host.Preferences.GetInt("PauseTimerCount"));
+        Assert.Equal(!bought, P.pauseTimerAdBtn.ActiveSelf);
+        Assert.Equal(bought, f.Played.Contains("Buy"));
+        Assert.True(AdsManager.Instance!.pauseTimer);
+    }
+}
