@@ -1,0 +1,171 @@
+using System.Numerics;
+using Engine;
+
+namespace Game.Tests.Board;
+
+public class NavigationTests : IDisposable
+{
+    readonly BoardFixture f = new();
+    public void Dispose() => f.Dispose();
+
+    StandInAdBackEnd Placement => AdsManager.Instance!.SceneObject.GetComponents<StandInAdBackEnd>().Single(b => b.network == "placement");
+
+    void EnableAds() => AdsManager.Instance!.enableAds = true;
+
+    [Fact]
+    public void Next_stores_the_level_and_loads_the_game_scene_with_one_interstitial()
+    {
+        f.WriteLevel(1, Levels.Make(60, "1 1 0"));
+        f.WriteLevel(2, Levels.Make(60, "2 2 0", "2 0 0"));
+        f.Load();
+        EnableAds();
+        f.Start();
+        f.Host.Click(f.Button("NextButton"));
+        Assert.Equal(2, f.Host.Preferences.GetInt("Level"));
+        Assert.Equal(2, f.Game.levelNo);
+        Assert.Equal("Level 2", f.Game.levelText!.Text);
+        Assert.Equal(["ShowInterstitialAd"], Placement.calls);
+        Assert.Equal(2, f.Trays.Length);
+    }
+
+    [Theory]
+    [InlineData(300, true)]
+    [InlineData(299, false)]
+    public void Skip_pays_exactly_its_price(int coins, bool skips)
+    {
+        f.WriteLevel(1, Levels.Make(60, "1 1 0"));
+        f.Host.Preferences.SetInt("CoinsAmount", coins);
+        f.Load();
+        f.Start();
+        f.Host.Click(f.Button("SkipButton"));
+        Assert.Equal(skips ? 0 : coins, f.Wallet.collectedCoins);
+        Assert.Equal(skips ? 2 : 1, f.Host.Preferences.GetInt("Level", 1));
+        var clicks = f.Played.Count(c => c == "Click");
+        Assert.Equal(skips ? 3 : 2, clicks); // start, skip (and Next's own)
+        Assert.Equal(skips, f.Played.Contains("Buy"));
+        if (!skips) Assert.Equal("Not Enough Coins", Toast.Instance!.text!.Text);
+    }
+
+    [Fact]
+    public void Reset_deletes_every_preference_and_starts_at_level_one_with_an_empty_wallet()
+    {
+        f.WriteLevel(1, Levels.Make(60, "1 1 0"));
+        f.WriteLevel(5, Levels.Make(60, "2 2 0"));
+        f.Host.Preferences.SetInt("CoinsAmount", 700);
+        f.Host.Preferences.SetInt("Skin", 2);
+        f.Host.Preferences.SetString("2", "Purchased");
+        f.Host.Preferences.SetString("LastSpinTime", "2026-12-27T10:00:00.0000000Z");
+        f.Load(5);
+        f.Start();
+        f.Host.Click(f.Button("ResetButton"));
+        Assert.Equal(1, f.Game.levelNo);
+        Assert.Equal("$0", f.Wallet.collectedCoinsText!.Text);
+        Assert.Equal(0, f.Wallet.collectedCoins);
+        Assert.DoesNotContain("Level", f.Host.Preferences.Keys);
+        Assert.DoesNotContain("Skin", f.Host.Preferences.Keys);
+        Assert.DoesNotContain("2", f.Host.Preferences.Keys);
+        Assert.DoesNotContain("LastSpinTime", f.Host.Preferences.Keys);
+    }
+
+    [Fact]
+    public void Every_scene_change_asks_for_one_interstitial_and_loads_in_the_same_frame()
+    {
+        f.WriteLevel(1, Levels.Make(60, "1 1 0"));
+        f.Load();
+        EnableAds();
+        f.Start();
+        var loads = f.Host.Runtime.Scenes.LoadCount;
+        f.Host.Click(f.Button("ReloadButton"));
+        Assert.Equal(loads + 1, f.Host.Runtime.Scenes.LoadCount);
+        f.Start();
+        f.Host.Click(f.Button("ShopButton"));
+        Assert.Equal(SkinShopScene.BuildIndex, Scene.ActiveSceneIndex);
+        f.Host.Click(f.Button("PlayButton"));
+        Assert.Equal(GameScene.BuildIndex, Scene.ActiveSceneIndex);
+        Assert.Equal(3, Placement.calls.Count);
+        Assert.All(Placement.calls, c => Assert.Equal("ShowInterstitialAd", c));
+    }
+
+    [Fact]
+    public void No_control_lies_over_a_tray_on_the_largest_board()
+    {
+        f.CopyRealLevel(350);
+        f.CopyRealLevel(12);
+        foreach (var level in new[] { 350, 12 })
+        {
+            f.Load(level);
+            f.Start();
+            var cam = Camera.Main!;
+            foreach (var sr in Scene.FindObjectsOfType<SpriteRenderer>().Where(r => r.GetComponent<Tray>() != null || r.GetComponent<ExtraTray>() != null))
+            {
+                var b = sr.Bounds;
+                foreach (var (x, y) in new[] { (0.1f, 0.1f), (0.5f, 0.5f), (0.9f, 0.9f), (0.1f, 0.9f), (0.9f, 0.1f) })
+                {
+                    var world = new Vector3(b.Min.X + (b.Max.X - b.Min.X) * x, b.Min.Y + (b.Max.Y - b.Min.Y) * y, 0);
+                    var screen = cam.WorldToScreenPoint(world);
+                    Assert.InRange(screen.X, 0, f.Host.Runtime.ScreenWidth);
+                    Assert.InRange(screen.Y, 0, f.Host.Runtime.ScreenHeight);
+                    Assert.Null(f.Host.Runtime.Ui.WidgetAt(screen));
+                }
+            }
+        }
+    }
+}
+
+public class AdsTests : IDisposable
+{
+    readonly BoardFixture f = new();
+    public void Dispose() => f.Dispose();
+
+    public static TheoryData<bool, bool, bool, string> Routes => new()
+    {
+        { false, false, false, "" }, { false, true, false, "" }, { false, false, true, "" }, { false, true, true, "" },
+        { true, false, false, "" }, { true, true, false, "placement" }, { true, false, true, "admob" }, { true, true, true, "placement" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Routes))]
+    public void Show_requests_go_where_the_switches_say(bool enable, bool placement, bool admob, string expected)
+    {
+        f.WriteLevel(1, Levels.Make(60, "1 1 0"));
+        f.Load();
+        var ads = AdsManager.Instance!;
+        (ads.enableAds, ads.usingPlacementAds, ads.usingAdmobAds) = (enable, placement, admob);
+        ads.ShowInterstitialAd();
+        ads.ShowRewardedAd();
+        foreach (var b in ads.SceneObject.GetComponents<StandInAdBackEnd>())
+            Assert.Equal(b.network == expected ? ["ShowInterstitialAd", "ShowRewardedAd"] : [], b.calls);
+    }
+
+    [Theory]
+    [InlineData(new[] { "PickFood" }, 2, 150, 3, 1)]
+    [InlineData(new[] { "Coins" }, 1, 300, 1, 1)]
+    [InlineData(new[] { "coins" }, 1, 150, 1, 1)]
+    [InlineData(new string[0], 1, 150, 1, 1)]
+    [InlineData(new[] { "PauseTimer", "SwapFoods" }, 1, 150, 1, 2)]
+    [InlineData(new[] { "PickFood" }, 0, 150, 1, 1)]
+    public void The_reward_table_grants_what_was_selected_last(string[] selections, int grants, int coins, int picks, int swaps)
+    {
+        f.WriteLevel(1, Levels.Make(60, "1 1 0"));
+        f.Host.Preferences.SetInt("CoinsAmount", 150);
+        f.Load();
+        var ads = AdsManager.Instance!;
+        foreach (var s in selections) ads.SetRewardItem(s);
+        for (var i = 0; i < grants; i++) ads.GiveReward();
+        var p = Scene.FindFirstObjectOfType<PowerUpsManager>()!;
+        Assert.Equal(coins, f.Wallet.collectedCoins);
+        Assert.Equal(picks, p.pickFoodCount);
+        Assert.Equal(swaps, p.swapFoodPositionsCount);
+        Assert.Equal(1, p.pauseTimerCount);
+    }
+
+    [Fact]
+    public void A_power_up_granted_outside_the_game_scene_goes_to_the_stored_stock()
+    {
+        f.Host.LoadScene(SkinShopScene.BuildIndex);
+        f.Host.Step();
+        AdsManager.Instance!.SetRewardItem("SwapFoods");
+        AdsManager.Instance.GiveReward();
+        Assert.Equal(2, f.Host.Preferences.GetInt("SwapFoodPositionsCount"));
+    }
+}
