@@ -35,8 +35,8 @@ public class SpinWheelTimer : Component
     {
         if (!Preferences.HasKey(LastSpinTimeKey)) return null;
         var text = Preferences.GetString(LastSpinTimeKey, "");
-        if (DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind | DateTimeStyles.AdjustToUniversal, out var t))
-            return DateTime.SpecifyKind(t, DateTimeKind.Utc);
+        if (DateTime.TryParseExact(text, "o", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var t))
+            return t.Kind == DateTimeKind.Unspecified ? DateTime.SpecifyKind(t, DateTimeKind.Utc) : t.ToUniversalTime();
         Log.Warning($"LastSpinTime \"{text}\" cannot be read; the free spin is available");
         return null;
     }
