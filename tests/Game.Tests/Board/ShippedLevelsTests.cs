@@ -1,0 +1,57 @@
+using Engine;
+using Vorandelquiste.LevelForge.Levels;
+using Vorandelquiste.LevelForge.Solving;
+
+namespace Game.Tests.Board;
+
+/// <summary>Every shipped level, built by the game's own loader, is clean and winnable as built.</summary>
+public class ShippedLevelsTests
+{
+    [Fact]
+    public void Every_shipped_level_loads_without_a_warning_and_its_board_is_winnable()
+    {
+        using var f = new BoardFixture();
+        for (var n = 1; n <= 350; n++) f.CopyRealLevel(n);
+        var failures = new List<string>();
+        for (var n = 1; n <= 350; n++)
+        {
+            f.Log.Clear();
+            f.Host.Preferences.SetInt("Level", n);
+            f.Host.LoadScene(GameScene.BuildIndex);
+            var problems = f.Log.Where(e => e.Level != LogLevel.Info).Select(e => e.Text).ToList();
+            if (problems.Count > 0) { failures.Add($"Level {n}: {string.Join(" | ", problems)}"); continue; }
+
+            var built = AsBuilt();
+            if (built.Trays.Count == 0) { failures.Add($"Level {n}: no trays"); continue; }
+            var result = Solver.Solve(built);
+            if (result.Outcome != SolveOutcome.Won) failures.Add($"Level {n}: the built board is {result.Outcome}");
+        }
+        Assert.Empty(failures);
+    }
+
+    /// <summary>The board the scene holds, read back from its objects: trays in creation order, points in slot order.</summary>
+    static LevelDefinition AsBuilt()
+    {
+        var gm = Scene.FindFirstObjectOfType<GameManager>()!;
+        var trays = new List<TrayDefinition>();
+        foreach (var tray in Scene.FindObjectsOfType<Tray>())
+        {
+            var extra = tray.extraTray.OrNull()?.GetComponent<ExtraTray>();
+            var slots = new List<SlotDefinition>();
+            for (var s = 0; s < tray.foodPoints.Count; s++)
+            {
+                var main = tray.foodPoints[s].HeldFood?.type ?? 0;
+                var waiting = new List<int>();
+                if (extra != null && s < extra.foodPoints.Count)
+                {
+                    var point = extra.foodPoints[s];
+                    if (point.HeldFood is { } shown) waiting.Add(shown.type);
+                    if (point.GetComponent<ExtraLayerQueue>() is { } q) waiting.AddRange(q.pendingTypes);
+                }
+                slots.Add(new SlotDefinition(main, waiting));
+            }
+            trays.Add(new TrayDefinition(tray.isLocked, slots));
+        }
+        return new LevelDefinition(gm.duration, trays);
+    }
+}
