@@ -256,7 +256,9 @@ public sealed class ScriptedWebView : IWebView
         if (IsDisposed) return;
         var doc = document;
         var page = Url;
-        runtime.Post(() =>
+        // The script reaches the page a frame later and answers a frame after that, as a real round trip does;
+        // a page that moves on meanwhile is no longer the one the script was meant for.
+        runtime.Post(() => runtime.Post(() =>
         {
             if (IsDisposed) return;
             if (!WebViewPolicy.IsWebPage(page) || doc != document)
@@ -266,7 +268,7 @@ public sealed class ScriptedWebView : IWebView
             }
             var (code, data) = ScriptResults?.Invoke(script) ?? (WebViewResultCodes.Success, "");
             calls.Complete(id, code, data);
-        });
+        }));
     }
 
     void Post(int nav, Action action, bool keepAcrossNavigations = false) => runtime.Post(() =>

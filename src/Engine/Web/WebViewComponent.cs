@@ -20,6 +20,7 @@ public sealed class WebViewComponent : Component, IUiDrawable
     InputBlocker? blocker;
     bool hidden, closing, pressed, focused, warnedLayer;
     Vector2 lastPointer;
+    readonly HashSet<Key> keysDown = [];
     Color background = Color.White;
 
     public event Action<string>? PageStarted;
@@ -79,6 +80,7 @@ public sealed class WebViewComponent : Component, IUiDrawable
     {
         pressed = false;
         focused = false;
+        keysDown.Clear();
     }
 
     protected internal override void OnDestroy()
@@ -127,6 +129,7 @@ public sealed class WebViewComponent : Component, IUiDrawable
         hidden = true;
         pressed = false;
         focused = false;
+        keysDown.Clear();
         if (blocker.IsAlive()) blocker!.Enabled = false;
         spinner.OrNull()?.SetActive(false);
     }
@@ -256,8 +259,9 @@ public sealed class WebViewComponent : Component, IUiDrawable
                 if (down) Paste(v);
                 continue;
             }
-            if (down) v.SendInput(new WebInput(WebInputKind.KeyDown, Key: k, Control: ctrl, Shift: shift));
-            if (up) v.SendInput(new WebInput(WebInputKind.KeyUp, Key: k, Control: ctrl, Shift: shift));
+            if (down && keysDown.Add(k)) v.SendInput(new WebInput(WebInputKind.KeyDown, Key: k, Control: ctrl, Shift: shift));
+            // Only keys the page saw go down come up, so it never sees half a key press.
+            if (up && keysDown.Remove(k)) v.SendInput(new WebInput(WebInputKind.KeyUp, Key: k, Control: ctrl, Shift: shift));
         }
         var typed = input.TypedText;
         if (typed.Length > 0 && !ctrl) v.SendInput(new WebInput(WebInputKind.Text, Text: typed));

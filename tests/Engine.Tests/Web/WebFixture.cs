@@ -1,0 +1,47 @@
+using System.Numerics;
+using Engine;
+using Engine.Tests.UI;
+using Engine.Web;
+
+namespace Engine.Tests.Web;
+
+/// <summary>
+/// A 540 x 960 screen: a button "Below" on the game's canvas, and over it an overlay canvas with a web view of
+/// 800 x 1200 canvas units in the middle (400 x 600 pixels from (70, 180)). Events of the view are recorded.
+/// </summary>
+sealed class WebFixture
+{
+    public readonly UiFixture Ui = new();
+    public readonly Button Below;
+    public readonly WebViewComponent View;
+    public readonly List<string> Events = [];
+    public readonly List<string> Logs = [];
+
+    public HeadlessHost Host => Ui.Host;
+
+    public WebFixture(bool chromium = false, ChromiumWebViewOptions? options = null)
+    {
+        if (chromium) Host.UseChromiumWebViews(options);
+        Log.AddSink(new ListSink(Logs));
+        Below = Ui.Button(Ui.Root, "Below", new(1000, 1800));
+        var overlay = UiFixture.MakeCanvas("Checkout", DrawLayer.Overlay);
+        var rect = UiFixture.Panel(overlay.Transform, "Lumweave", new(800, 1200));
+        View = rect.SceneObject.AddComponent<WebViewComponent>();
+        View.PageStarted += url => Events.Add($"started {url}");
+        View.PageFinished += (status, url) => Events.Add($"finished {status} {url}");
+        View.PageErrorReceived += (code, message) => Events.Add($"error {code} {message}");
+    }
+
+    public ScriptedWebView Scripted => (ScriptedWebView)View.View!;
+
+    /// <summary>Screen pixel of a point of the page (page pixels from its top-left corner).</summary>
+    public static Vector2 OnPage(float x, float y) => new(70 + x, 180 + y);
+
+    sealed class ListSink(List<string> into) : ILogSink
+    {
+        public void Write(in LogEntry entry)
+        {
+            lock (into) into.Add($"{entry.Level}: {entry.Text}");
+        }
+    }
+}
