@@ -562,6 +562,10 @@ public sealed class ChromiumWebView : IWebView
             currentLoader = null;
         }
         var text = d.TryGetProperty("errorText", out var t) ? t.GetString() ?? "" : "";
+        // The load went nowhere (stopped, refused, a download): the address is the page's that stays.
+        string stays;
+        lock (gate) stays = committedUrl;
+        if (WebViewPolicy.IsWebPage(stays)) Post(() => Url = stays);
         if (blocked) PostError(WebViewErrors.Blocked, "Only http(s) pages are shown.");
         else PostError(WebViewErrors.LoadFailed, text);
     }
@@ -572,7 +576,15 @@ public sealed class ChromiumWebView : IWebView
         if (frame.TryGetProperty("parentId", out _)) return;
         var url = frame.GetProperty("url").GetString() ?? "";
         lock (gate) mainFrameId = frame.GetProperty("id").GetString() ?? mainFrameId;
-        if (url.StartsWith("chrome-error:", StringComparison.OrdinalIgnoreCase)) return; // the browser's page for a failed load
+        if (url.StartsWith("chrome-error:", StringComparison.OrdinalIgnoreCase))
+        {
+            // The browser's page for a failed load stands at the address that failed, as in a browser's address bar.
+            var failed = frame.TryGetProperty("unreachableUrl", out var u) ? u.GetString() : null;
+            if (!WebViewPolicy.IsWebPage(failed)) return;
+            lock (gate) committedUrl = failed!;
+            Post(() => Url = failed!);
+            return;
+        }
         if (WebViewPolicy.IsWebPage(url))
         {
             lock (gate) committedUrl = url;

@@ -1,0 +1,212 @@
+using System.Diagnostics;
+using Engine;
+using Engine.Web;
+
+namespace Engine.Tests.Web;
+
+/// <summary>
+/// Runs only where Chromium is installed; on CI (CI=true) it always runs, so a missing browser fails there
+/// instead of passing unseen.
+/// </summary>
+public sealed class ChromiumFactAttribute : FactAttribute
+{
+    public ChromiumFactAttribute()
+    {
+        if (ChromiumWebViewOptions.FindBrowser() == null && Environment.GetEnvironmentVariable("CI") != "true")
+            Skip = "Chromium is not installed (no /usr/bin/chromium, nothing named by VORANDELQUISTE_CHROMIUM, none on PATH); install the chromium package to run the real web view tests.";
+    }
+}
+
+/// <summary>The real web view against pages served on this machine, driven the way a player would.</summary>
+public class ChromiumWebViewTests
+{
+    const double Wait = 30;
+
+    /// <summary>A web fixture with Chromium views and the page server; closing it closes the browser and checks it ended.</summary>
+    sealed class Browser : IDisposable
+    {
+        public readonly PageServer Server = new();
+        public readonly WebFixture F = new(chromium: true);
+        public readonly List<WebViewScriptResult> Results = [];
+
+        public HeadlessHost Host => F.Host;
+        public ChromiumWebView View => (ChromiumWebView)F.View.View!;
+
+        /// <summary>Loads a page of the server and waits for it to finish.</summary>
+        public void Open(string path)
+        {
+            var since = F.Events.Count;
+            Assert.True(F.View.Load(Server.Url(path)));
+            Finished(path, since);
+        }
+
+        /// <summary>Waits for a page to finish, counting only events from index <paramref name="since"/> on.</summary>
+        public void Finished(string pathAndQuery, int since, int status = 200) =>
+            Until(() => F.Events.Skip(since).Contains($"finished {status} {Server.Url(pathAndQuery)}"), $"the page {pathAndQuery} to finish");
+
+        public void Until(Func<bool> condition, string what)
+        {
+            if (!Host.StepUntil(condition, Wait))
+                Assert.Fail($"Waited {Wait} s for {what}. Events: [{string.Join(", ", F.Events)}]. Log: [{string.Join(" | ", F.Logs)}]");
+        }
+
+        public WebViewScriptResult Evaluate(string script, bool add = false)
+        {
+            var before = Results.Count;
+            if (add) F.View.AddJavaScript(script, Results.Add);
+            else F.View.EvaluateJavaScript(script, Results.Add);
+            Until(() => Results.Count > before, $"the script {script} to complete");
+            Host.Steps(2);
+            Assert.Equal(before + 1, Results.Count);
+            return Results[^1];
+        }
+
+        /// <summary>The colour of a page pixel in the latest picture.</summary>
+        public (byte R, byte G, byte B) Pixel(int x, int y)
+        {
+            var frame = View.Frame!;
+            var i = (y * frame.Width + x) * 4;
+            return (frame.Rgba[i], frame.Rgba[i + 1], frame.Rgba[i + 2]);
+        }
+
+        public void Dispose()
+        {
+            var view = F.View.View as ChromiumWebView;
+            if (F.View.IsAlive()) Scene.Destroy(F.View.SceneObject);
+            view?.Closed.Wait(TimeSpan.FromSeconds(20));
+            Server.Dispose();
+        }
+    }
+
+    [ChromiumFact]
+    public void A_page_loads_is_drawn_follows_a_click_and_a_redirect_and_takes_typed_text()
+    {
+        using var b = new Browser();
+        b.Open("/start");
+        Assert.Equal($"started {b.Server.Url("/start")}", b.F.Events[0]);
+
+        b.Until(() => b.View.Frame is { Width: 400, Height: 600 } && b.Pixel(300, 400) is { R: < 60, G: > 150, B: < 60 }, "a green picture of the start page");
+        Assert.Equal((0, 0, 255), b.Pixel(100, 50));
+        var onScreen = b.Host.Draw()[DrawLayer.Overlay].OfType<DrawPixels>().Single();
+        Assert.Equal((400, 600, 70f, 180f), (onScreen.Width, onScreen.Height, onScreen.TopLeft.X, onScreen.TopLeft.Y));
+
+        b.Host.Tap(WebFixture.OnPage(100, 140));
+        b.Host.TypeText("4111 1111");
+        b.Host.Step();
+        b.Host.PressKey(Key.Backspace);
+        Assert.Equal("4111 111", b.Evaluate("document.getElementById('card').value").Data);
+
+        var since = b.F.Events.Count;
+        b.Host.Tap(WebFixture.OnPage(100, 50));
+        b.Finished("/landed?x=1", since);
+        Assert.Equal(b.Server.Url("/landed?x=1"), b.F.View.Url);
+        Assert.Contains($"started {b.Server.Url("/hop")}", b.F.Events);
+        Assert.Contains("/landed?x=1", b.Server.Asked);
+        b.Until(() => b.Pixel(300, 400) is { R: > 150, G: < 60, B: < 60 }, "a red picture of the landed page");
+
+        b.F.View.GoBack();
+        b.Until(() => b.F.View.Url == b.Server.Url("/start") && !b.F.View.IsLoading, "going back to the start page");
+    }
+
+    [ChromiumFact]
+    public void Scripts_are_added_to_and_evaluated_in_the_shown_page_only()
+    {
+        using var b = new Browser();
+        b.Open("/start");
+
+        var added = b.Evaluate("function all() { document.title = 'ALL'; return 5; }", add: true);
+        Assert.Equal(("0", ""), (added.ResultCode, added.Data));
+        Assert.Equal(("0", "5"), (b.Evaluate("all()").ResultCode, b.Results[^1].Data));
+        Assert.Equal("ALL", b.Evaluate("document.title").Data);
+        Assert.Equal("0", b.Evaluate("setTimeout(all,1000);").ResultCode);
+
+        var thrown = b.Evaluate("throw new Error('boom')");
+        Assert.Equal(WebViewResultCodes.ScriptError, thrown.ResultCode);
+        Assert.Contains("boom", thrown.Data);
+        Assert.Equal(WebViewResultCodes.ScriptError, b.Evaluate("missingFunction();").ResultCode);
+        Assert.Equal(b.Results.Count, b.Results.Select(r => r.Identifier).Distinct().Count());
+
+        b.Open("/landed");
+        Assert.Equal("undefined", b.Evaluate("typeof all").Data);
+    }
+
+    [ChromiumFact]
+    public void A_page_calling_window_close_asks_the_screen_and_the_view_closes_with_its_browser()
+    {
+        using var b = new Browser();
+        var asked = 0;
+        b.F.View.ShouldClose += () => { asked++; return true; };
+        b.Open("/start");
+        var view = b.View;
+        var pid = view.BrowserProcessId;
+        Assert.NotNull(pid);
+
+        Assert.True(b.F.View.Load(b.Server.Url("/closer")));
+        b.Until(() => !b.F.View.IsAlive(), "the page's close request");
+        b.Host.Steps(5);
+
+        Assert.Equal(1, asked);
+        Assert.True(view.IsDisposed);
+        Assert.True(view.Closed.Wait(TimeSpan.FromSeconds(20)), "the browser did not close");
+        Assert.False(IsRunning(pid!.Value), "the browser process is still running");
+    }
+
+    [ChromiumFact]
+    public void Only_web_pages_load_and_other_addresses_leave_the_page_where_it_was()
+    {
+        using var b = new Browser();
+        Assert.False(b.F.View.Load("file:///etc/hostname"));
+        b.Open("/start");
+        var start = b.Server.Url("/start");
+
+        // A redirect onto the disk is stopped; the address stays the web page's.
+        b.F.View.Load(b.Server.Url("/tofile"));
+        b.Until(() => b.F.Events.Any(e => e.StartsWith("error ")), "the refused redirect");
+        Assert.DoesNotContain(b.F.Events, e => e.Contains("file:"));
+        Assert.StartsWith("http://127.0.0.1:", b.F.View.Url);
+
+        b.Open("/start");
+        var events = b.F.Events.Count;
+        b.Evaluate("location.href = 'file:///etc/hostname'; 1");
+        b.Evaluate("location.href = 'data:text/html,<p>not a web page</p>'; 1");
+        b.Host.RunFor(0.5f);
+        Thread.Sleep(300);
+        b.Host.Steps(3);
+        Assert.Equal(start, b.F.View.Url);
+        Assert.Equal("start", b.Evaluate("document.title").Data);
+        Assert.DoesNotContain(b.F.Events.Skip(events), e => e.StartsWith("started") || e.StartsWith("finished"));
+
+        // A window the page opens comes into the view itself.
+        b.Evaluate("window.open('/landed'); 1");
+        b.Finished("/landed", events);
+        Assert.Equal(b.Server.Url("/landed"), b.F.View.Url);
+    }
+
+    [ChromiumFact]
+    public void A_download_is_refused_and_the_page_stays()
+    {
+        using var b = new Browser();
+        b.Open("/start");
+        var downloads = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Downloads", "payload.bin");
+        var existed = File.Exists(downloads);
+
+        b.Evaluate("location.href = '/download'; 1");
+        b.Until(() => b.Server.Asked.Contains("/download"), "the download request");
+        Thread.Sleep(500);
+        b.Host.Steps(3);
+
+        Assert.Equal(b.Server.Url("/start"), b.F.View.Url);
+        Assert.Equal("start", b.Evaluate("document.title").Data);
+        Assert.Equal(existed, File.Exists(downloads));
+    }
+
+    static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+    }
+}
