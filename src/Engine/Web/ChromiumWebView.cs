@@ -244,6 +244,11 @@ public sealed class ChromiumWebView : IWebView
             UserDataDir = dir,
             Args = [.. ChromiumWebViewOptions.BrowserArguments(ChromiumWebViewOptions.RunningAsRoot())],
             DefaultViewport = new ViewPortOptions { Width = pageWidth, Height = pageHeight, DeviceScaleFactor = 1 },
+            // Over a pipe, not a debugging port: no other program on the machine can attach to the checkout,
+            // and the browser ends by itself when the game does.
+            Pipe = true,
+            // Checkout pages may turn away a browser that says it is automated; this one is the player's.
+            IgnoredDefaultArgs = ["--enable-automation"],
             Timeout = (int)options.LaunchTimeout.TotalMilliseconds,
             ProtocolTimeout = (int)options.CommandTimeout.TotalMilliseconds,
         };
@@ -269,6 +274,9 @@ public sealed class ChromiumWebView : IWebView
         // Every document request passes the guard first: only http(s) goes out.
         await s.SendAsync("Fetch.enable", new { patterns = new[] { new { urlPattern = "*", resourceType = "Document", requestStage = "Request" } } }, true, Command());
         await DenyDownloads(s);
+        var agent = await b.GetUserAgentAsync();
+        if (agent.Contains("HeadlessChrome", StringComparison.Ordinal))
+            await s.SendAsync("Network.setUserAgentOverride", new { userAgent = agent.Replace("HeadlessChrome", "Chrome", StringComparison.Ordinal) }, true, Command());
         await s.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = CloseHook(closeToken) }, true, Command());
         await ApplySize(s, pageWidth, pageHeight);
         stopping.Token.ThrowIfCancellationRequested();

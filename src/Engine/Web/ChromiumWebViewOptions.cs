@@ -71,6 +71,8 @@ public sealed class ChromiumWebViewOptions
             "--mute-audio",
             // A page brought back from the back-forward cache would arrive without a load, so without its events.
             "--disable-features=BackForwardCache",
+            // A person works this browser; pages must not take it for a robot (navigator.webdriver).
+            "--disable-blink-features=AutomationControlled",
         };
         if (asRoot) args.Add("--no-sandbox");
         return args;

@@ -9,7 +9,7 @@ namespace Engine.Web;
 /// keyboard to the page while the player works inside it. A spinner turns over the page while it loads.
 ///
 /// Put it on an <see cref="DrawLayer.Overlay"/> canvas: the page is meant to cover everything else.
-/// Events are raised on the main loop, once each; none after the component is destroyed or hidden for good.
+/// Events are raised on the main loop, once each; none after the component is destroyed.
 /// When the page asks to close, <see cref="ShouldClose"/> decides; if it lets the view close (or nobody
 /// listens), the component destroys its own object.
 /// </summary>

@@ -114,6 +114,7 @@ public class ChromiumWebViewTests
         using var b = new Browser();
         b.Open("/start");
 
+        Assert.Equal("false false", b.Evaluate("String(navigator.webdriver) + ' ' + navigator.userAgent.includes('Headless')").Data);
         var added = b.Evaluate("function all() { document.title = 'ALL'; return 5; }", add: true);
         Assert.Equal(("0", ""), (added.ResultCode, added.Data));
         Assert.Equal(("0", "5"), (b.Evaluate("all()").ResultCode, b.Results[^1].Data));
