@@ -52,6 +52,7 @@ public sealed class ChromiumWebView : IWebView
     bool decoding;
     long framesSeen;
     int pageWidth, pageHeight;
+    int crashReported;
 
     sealed record Context(int Id, string Origin);
 
@@ -264,6 +265,7 @@ public sealed class ChromiumWebView : IWebView
             session = s;
         }
         b.TargetCreated += OnTargetCreated;
+        b.Disconnected += OnDisconnected;
         s.MessageReceived += OnEvent;
 
         await s.SendAsync("Page.enable", null, true, Command());
@@ -316,6 +318,7 @@ public sealed class ChromiumWebView : IWebView
         if (b != null)
         {
             b.TargetCreated -= OnTargetCreated;
+            b.Disconnected -= OnDisconnected;
             try
             {
                 var close = b.CloseAsync();
@@ -501,15 +504,21 @@ public sealed class ChromiumWebView : IWebView
 
     void OnRequestPaused(JsonElement d)
     {
+        // A paused request waits for an answer forever: whatever goes wrong here, it gets one, and the answer is no.
         var id = d.GetProperty("requestId").GetString();
-        var url = d.GetProperty("request").GetProperty("url").GetString();
-        if (WebViewPolicy.IsWebPage(url))
+        string? url = null;
+        try
         {
-            Fire("Fetch.continueRequest", new { requestId = id });
-            return;
+            url = d.GetProperty("request").GetProperty("url").GetString();
+            if (WebViewPolicy.IsWebPage(url))
+            {
+                Fire("Fetch.continueRequest", new { requestId = id });
+                return;
+            }
+            if (d.TryGetProperty("networkId", out var n) && n.GetString() is { } networkId)
+                lock (gate) blockedRequests.Add(networkId);
         }
-        if (d.TryGetProperty("networkId", out var n) && n.GetString() is { } networkId)
-            lock (gate) blockedRequests.Add(networkId);
+        catch (Exception) { }
         Log.Warning($"Web view: stopped a page from opening a {WebViewPolicy.SchemeOf(url)} address; only http(s) pages are shown.");
         // Aborted, not failed: the page the player is on stays instead of an error page.
         Fire("Fetch.failRequest", new { requestId = id, errorReason = "Aborted" });
@@ -527,6 +536,7 @@ public sealed class ChromiumWebView : IWebView
             if (frameId != mainFrameId || requestId != d.GetProperty("loaderId").GetString()) return;
             if (!redirect)
             {
+                crashReported = 0;
                 currentLoader = requestId;
                 currentFailed = false;
                 currentStatus = 0;
@@ -652,13 +662,15 @@ public sealed class ChromiumWebView : IWebView
 
     void OnStoppedLoading(JsonElement d)
     {
+        bool unfinished;
         lock (gate)
         {
             if (d.GetProperty("frameId").GetString() != mainFrameId) return;
-            // Stopped after the document arrived but before its load: no finish will come.
-            if (currentLoader != null && !currentFailed) return;
+            unfinished = currentLoader != null && !currentFailed;
         }
-        Post(() => IsLoading = false);
+        // Stopped after its document arrived but before its load event: the page stands as it is, so it has finished.
+        if (unfinished) OnLoaded();
+        else Post(() => IsLoading = false);
     }
 
     void OnContextCreated(JsonElement d)
@@ -730,6 +742,24 @@ public sealed class ChromiumWebView : IWebView
         catch (Exception) { }
     }
 
+    void OnDisconnected(object? sender, EventArgs e)
+    {
+        if (stopping.IsCancellationRequested) return;
+        // The browser went away by itself (killed, crashed): nothing can load any more.
+        startFailed = true;
+        lock (gate)
+        {
+            session = null;
+            currentLoader = null;
+            mainContext = null;
+        }
+        Log.Error("Web view: the browser stopped unexpectedly.");
+        calls.CloseAll();
+        // A page whose crash was just reported is not reported a second time for the same end.
+        if (Interlocked.Exchange(ref crashReported, 0) == 0) PostError(WebViewErrors.LoadFailed, "The browser stopped.");
+        _ = Task.Run(ShutDownAsync);
+    }
+
     void OnCrashed()
     {
         lock (gate)
@@ -737,6 +767,8 @@ public sealed class ChromiumWebView : IWebView
             currentLoader = null;
             mainContext = null;
         }
+        if (stopping.IsCancellationRequested || startFailed) return;
+        Interlocked.Exchange(ref crashReported, 1);
         Log.Error("Web view: the page's process crashed.");
         PostError(WebViewErrors.LoadFailed, "The page crashed.");
     }

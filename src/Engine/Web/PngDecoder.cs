@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 
@@ -61,21 +62,30 @@ public static class PngDecoder
 
         var channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
         var stride = width * channels;
-        var raw = new byte[(stride + 1) * height];
-        idat.Position = 0;
-        using (var z = new ZLibStream(idat, CompressionMode.Decompress))
+        var size = (stride + 1) * height;
+        // The filtered rows are only a step on the way: borrow them, the picture itself is new every time.
+        var raw = ArrayPool<byte>.Shared.Rent(size);
+        try
         {
-            var read = 0;
-            while (read < raw.Length)
+            idat.Position = 0;
+            using (var z = new ZLibStream(idat, CompressionMode.Decompress))
             {
-                var n = z.Read(raw, read, raw.Length - read);
-                if (n == 0) throw new InvalidDataException("The PNG picture's data ends early.");
-                read += n;
+                var read = 0;
+                while (read < size)
+                {
+                    var n = z.Read(raw, read, size - read);
+                    if (n == 0) throw new InvalidDataException("The PNG picture's data ends early.");
+                    read += n;
+                }
             }
-        }
 
-        Unfilter(raw, stride, height, channels);
-        return (width, height, ToRgba(raw, width, height, stride, colorType, palette, paletteAlpha));
+            Unfilter(raw, stride, height, channels);
+            return (width, height, ToRgba(raw, width, height, stride, colorType, palette, paletteAlpha));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(raw);
+        }
     }
 
     static void Unfilter(byte[] raw, int stride, int height, int bpp)
@@ -134,13 +144,16 @@ public static class PngDecoder
         {
             var src = y * (stride + 1) + 1;
             var dst = y * width * 4;
+            if (colorType == 6)
+            {
+                // What browsers send: the row is already RGBA.
+                Buffer.BlockCopy(raw, src, rgba, dst, stride);
+                continue;
+            }
             for (var x = 0; x < width; x++, dst += 4)
             {
                 switch (colorType)
                 {
-                    case 6:
-                        Buffer.BlockCopy(raw, src + x * 4, rgba, dst, 4);
-                        break;
                     case 2:
                         rgba[dst] = raw[src + x * 3];
                         rgba[dst + 1] = raw[src + x * 3 + 1];

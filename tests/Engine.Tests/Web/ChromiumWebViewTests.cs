@@ -181,6 +181,7 @@ public class ChromiumWebViewTests
         b.Evaluate("window.open('/landed'); 1");
         b.Finished("/landed", events);
         Assert.Equal(b.Server.Url("/landed"), b.F.View.Url);
+        b.Until(() => b.Pixel(300, 400) is { R: > 150, G: < 60, B: < 60 }, "a picture of the page the window opened");
     }
 
     [ChromiumFact]
@@ -199,6 +200,40 @@ public class ChromiumWebViewTests
         Assert.Equal(b.Server.Url("/start"), b.F.View.Url);
         Assert.Equal("start", b.Evaluate("document.title").Data);
         Assert.Equal(existed, File.Exists(downloads));
+    }
+
+    [ChromiumFact]
+    public void A_browser_that_dies_is_reported_once_and_nothing_waits_for_it()
+    {
+        using var b = new Browser();
+        b.Open("/start");
+        var pid = b.View.BrowserProcessId!.Value;
+
+        Process.GetProcessById(pid).Kill(entireProcessTree: true);
+        b.Until(() => b.F.Events.Any(e => e.StartsWith("error ")), "the browser's end to be reported");
+        var late = new List<WebViewScriptResult>();
+        b.F.View.EvaluateJavaScript("1", late.Add);
+        b.Host.Steps(3);
+
+        Assert.Single(b.F.Events, e => e.StartsWith("error "));
+        Assert.Contains(b.F.Logs, l => l == "Error: Web view: the browser stopped unexpectedly.");
+        Assert.False(b.F.View.Load(b.Server.Url("/landed")));
+        Assert.NotEqual(WebViewResultCodes.Success, Assert.Single(late).ResultCode);
+    }
+
+    [Fact]
+    public void A_missing_browser_program_is_logged_and_nothing_loads()
+    {
+        var f = new WebFixture(chromium: true, new ChromiumWebViewOptions { ExecutablePath = "/nowhere/chromium" });
+        var results = new List<WebViewScriptResult>();
+
+        Assert.False(f.View.Load("https://pay.example.com/checkout"));
+        f.View.EvaluateJavaScript("1", results.Add);
+        f.Host.Steps(2);
+
+        Assert.Contains("Error: Web view: the configured browser program does not exist; pages cannot be shown.", f.Logs);
+        Assert.Equal(WebViewResultCodes.Closed, Assert.Single(results).ResultCode);
+        Assert.True(((ChromiumWebView)f.View.View!).Closed.IsCompleted);
     }
 
     static bool IsRunning(int pid)
