@@ -89,7 +89,7 @@ public sealed class PayCenterHttpManager : InstanceComponentBase<PayCenterHttpMa
     }
 
     /// <summary>True when the request's key is in flight; otherwise marks it as in flight.</summary>
-    public static bool IsUniqued(PayCenterRequest task) => !uniqueAPIs.Add(task.UniqueKey);
+    public bool IsUniqued(PayCenterRequest task) => !uniqueAPIs.Add(task.UniqueKey);
 
     /// <summary>One attempt: wait, count it, build, send, show the overlay.</summary>
     public IEnumerator Request(PayCenterRequest task)
@@ -181,14 +181,14 @@ public sealed class PayCenterHttpManager : InstanceComponentBase<PayCenterHttpMa
         catch (Exception ex) { Log.Exception(ex, "PayCenter result handler of " + task.api); }
     }
 
-    public static void ShowWaittingUI(PayCenterRequest task)
+    public void ShowWaittingUI(PayCenterRequest task)
     {
         if (WaittingUI.Instance.OrNull() is not { } overlay) return;
         if (task.waitParentEx is { } ex) overlay.Show(ex.SceneObject.Name, ex, task.waitDesc);
         else if (!string.IsNullOrEmpty(task.waitName)) overlay.Show(task.waitName, task.waitParent, task.waitDesc);
     }
 
-    public static void HideWaittingUI(PayCenterRequest task)
+    public void HideWaittingUI(PayCenterRequest task)
     {
         var key = task.waitParentEx is { } ex ? ex.SceneObject.Name : task.waitName;
         if (string.IsNullOrEmpty(key)) return;
