@@ -215,6 +215,32 @@ public class PayCenterHttpManagerTests : GatewayRun
         Assert.Single(again);
     }
 
+    sealed class Unwritable
+    {
+        public override string ToString() => throw new FormatException("no text form");
+    }
+
+    [Fact]
+    public void A_request_that_cannot_be_built_ends_with_one_envelope_and_frees_its_path()
+    {
+        var answers = new List<string>();
+        var r = Paypal(answers);
+        r.AddParam("odd", new Unwritable());
+        r.waitName = "DepositInfoUI";
+
+        r.Post();
+        Settle();
+
+        var envelope = PayCenterResponse.ToObject<LaunchPaypalResponse>(Assert.Single(answers));
+        Assert.Equal(0, envelope.Status);
+        Assert.Contains("no text form", envelope.error!.error_msg);
+        Assert.Empty(Sandbox.Recorder.All);
+        Assert.Empty(WaittingUI.Journal);
+        Paypal(answers).Post();
+        Settle();
+        Assert.Equal(2, answers.Count);
+    }
+
     [Fact]
     public void A_transfer_failure_without_an_exception_says_so()
     {
