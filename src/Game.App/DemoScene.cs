@@ -1,0 +1,121 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+
+namespace Game.App;
+
+/// <summary>
+/// A stand-in for the game scene while the board is being built: it shows that the window draws sprites, shapes
+/// and text, reacts to clicks and typing, and animates through a routine and a timer.
+/// Laid out on a 540 x 960 reference and scaled to the view.
+/// </summary>
+sealed class DemoScene : Component
+{
+    const float ReferenceWidth = 540;
+    static readonly Color[] ButtonColors = [new(236, 112, 99), new(88, 214, 141), new(93, 173, 226), new(245, 176, 65)];
+
+    int? level;
+    string[] spriteNames = [];
+    int taps;
+    bool pressing;
+    string typed = "";
+    float squareX = 0.5f;
+    bool blink;
+
+    public static void Install(EngineRuntime runtime, int? level)
+    {
+        runtime.Scenes.Register(0, () => new SceneObject("Demo").AddComponent<DemoScene>().level = level);
+        runtime.Renderer.AddProducer(100, list => Scene.FindFirstObjectOfType<DemoScene>()?.Draw(list));
+    }
+
+    protected override void Awake()
+    {
+        var folder = Path.Combine(EngineRuntime.Current.ContentRoot, "sprites");
+        var found = Directory.Exists(folder)
+            ? Directory.EnumerateFiles(folder, "*.png").Select(Path.GetFileNameWithoutExtension).OfType<string>().Order(StringComparer.Ordinal).Take(3).ToArray()
+            : [];
+        // With no sprites yet, these names draw as placeholders, which is a fine test of that path too.
+        spriteNames = found.Length > 0 ? found : ["Food01", "Food02", "Food03"];
+    }
+
+    protected override void Start()
+    {
+        StartCoroutine(SlideSquare());
+        InvokeRepeating(nameof(Blink), 0.5f, 0.5f);
+    }
+
+    void Blink() => blink = !blink;
+
+    IEnumerator SlideSquare()
+    {
+        for (var t = 0f; ; t += Time.DeltaTime)
+        {
+            squareX = 0.5f + 0.35f * MathF.Sin(t * 2);
+            yield return null;
+        }
+    }
+
+    float S => Screen.Width / ReferenceWidth;
+    Vector2 ButtonTopLeft => new Vector2(120, 560) * S;
+    Vector2 ButtonSize => new Vector2(300, 90) * S;
+
+    protected override void Update()
+    {
+        var p = Input.MousePosition;
+        var over = p.X >= ButtonTopLeft.X && p.Y >= ButtonTopLeft.Y && p.X <= ButtonTopLeft.X + ButtonSize.X && p.Y <= ButtonTopLeft.Y + ButtonSize.Y;
+        if (Input.GetMouseButtonDown(0)) pressing = over;
+        if (Input.GetMouseButtonUp(0))
+        {
+            if (pressing && over) taps++;
+            pressing = false;
+        }
+
+        if (Input.GetKeyDown(Key.Backspace) && typed.Length > 0) typed = typed[..^1];
+        typed += Input.InputString;
+        if (typed.Length > 24) typed = typed[^24..];
+    }
+
+    void Draw(DrawList list)
+    {
+        var s = S;
+        var w = Screen.Width;
+        var h = Screen.Height;
+        var measure = EngineRuntime.Current.TextMeasurer;
+
+        void Centered(string text, float y, float size, Color color, DrawLayer layer = DrawLayer.Ui)
+        {
+            var m = measure.Measure(text, size * s);
+            list.Add(new DrawText(text, new Vector2((w - m.X) / 2, y * s), size * s, color) { Layer = layer });
+        }
+
+        list.Add(new DrawRect(Vector2.Zero, new Vector2(w, h), new Color(38, 84, 96)) { Layer = DrawLayer.World });
+        list.Add(new DrawRect(new Vector2(30, 220) * s, new Vector2(480, 300) * s, new Color(247, 236, 210), 28 * s) { Layer = DrawLayer.World });
+        list.Add(new DrawRectOutline(new Vector2(30, 220) * s, new Vector2(480, 300) * s, new Color(181, 140, 90), 4 * s) { Layer = DrawLayer.World });
+
+        for (var i = 0; i < spriteNames.Length; i++)
+        {
+            var rotation = i == 1 ? Time.RealTime * 45 : 0;
+            list.Add(new DrawSprite(spriteNames[i], new Vector2(135 + 135 * i, 320) * s, new Vector2(110, 110) * s, rotation, Color.White, FlipX: i == 2)
+                { Layer = DrawLayer.World });
+        }
+
+        var square = new Vector2(squareX * ReferenceWidth - 25, 420) * s;
+        list.Add(new DrawRect(square, new Vector2(50, 50) * s, new Color(230, 126, 34)) { Layer = DrawLayer.World });
+
+        Centered("Vorandelquiste", 70, 52, Color.White);
+        Centered(level is int n ? $"Level {n}" : "Food sorting puzzle", 140, 26, new Color(200, 230, 230));
+
+        var buttonColor = ButtonColors[taps % ButtonColors.Length];
+        if (pressing) buttonColor = new Color((byte)(buttonColor.R * 0.8f), (byte)(buttonColor.G * 0.8f), (byte)(buttonColor.B * 0.8f));
+        list.Add(new DrawRect(ButtonTopLeft, ButtonSize, buttonColor, 30 * s) { Layer = DrawLayer.Ui });
+        Centered(taps == 0 ? "Tap me" : $"Tapped {taps}x", 585, 36, Color.White);
+
+        list.Add(new DrawRect(new Vector2(60, 700) * s, new Vector2(420, 64) * s, Color.White, 12 * s) { Layer = DrawLayer.Ui });
+        list.Add(new PushClip(new Vector2(70, 700) * s, new Vector2(400, 64) * s) { Layer = DrawLayer.Ui });
+        var shown = typed.Length > 0 ? typed + (blink ? "|" : "") : "Type something...";
+        list.Add(new DrawText(shown, new Vector2(76, 716) * s, 30 * s, typed.Length > 0 ? Color.Black : new Color(150, 150, 150)) { Layer = DrawLayer.Ui });
+        list.Add(new PopClip { Layer = DrawLayer.Ui });
+
+        list.Add(new DrawCircle(new Vector2(270, 860) * s, 14 * s, blink ? Color.Yellow : new Color(120, 120, 60)) { Layer = DrawLayer.Overlay });
+    }
+}
