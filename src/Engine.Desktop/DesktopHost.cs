@@ -39,10 +39,16 @@ public sealed class DesktopHost
     /// (or the asked-for frames have run). Returns the process exit code.</summary>
     public int Run(int firstScene = 0)
     {
-        if (!OpenWindow()) return 1;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var rasterising = GameFont.PrepareAsync(Runtime.ContentRoot);
+        if (!OpenWindow())
+        {
+            rasterising.Result.Dispose();
+            return 1;
+        }
         try
         {
-            font = GameFont.Load(Runtime.ContentRoot);
+            font = GameFont.Load(rasterising.Result);
             Runtime.TextMeasurer = font;
             sprites = new SpriteTextures(Runtime.ContentRoot);
             executor = new DrawListExecutor(sprites, font);
@@ -70,7 +76,6 @@ public sealed class DesktopHost
 
     bool OpenWindow()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(Options.Width, Options.Height, Title);
         if (!Raylib.IsWindowReady())

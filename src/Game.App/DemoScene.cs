@@ -89,7 +89,7 @@ sealed class DemoScene : Component
         }
 
         list.Add(new DrawRect(Vector2.Zero, new Vector2(w, h), new Color(38, 84, 96)) { Layer = DrawLayer.World });
-        list.Add(new DrawRect(new Vector2(30, 220) * s, new Vector2(480, 300) * s, new Color(247, 236, 210), 28 * s) { Layer = DrawLayer.World });
+        list.Add(new DrawRect(new Vector2(30, 220) * s, new Vector2(480, 300) * s, new Color(247, 236, 210)) { Layer = DrawLayer.World });
         list.Add(new DrawRectOutline(new Vector2(30, 220) * s, new Vector2(480, 300) * s, new Color(181, 140, 90), 4 * s) { Layer = DrawLayer.World });
 
         for (var i = 0; i < spriteNames.Length; i++)

@@ -7,10 +7,12 @@ namespace Engine.Desktop;
 /// The one font the game draws with: the first TrueType file in the content's fonts folder, rasterised once at
 /// a large size and scaled down with mipmaps so small and big text both stay smooth; Raylib's built-in font when
 /// there is none. It also measures text, so layout and drawing agree to the pixel.
+/// Rasterising needs no window, so <see cref="PrepareAsync"/> does it while the window is still opening.
 /// </summary>
-sealed class GameFont : ITextMeasurer, IDisposable
+sealed unsafe class GameFont : ITextMeasurer, IDisposable
 {
     const int BaseSize = 96;
+    const int Padding = 4;
 
     readonly bool owned;
 
@@ -22,27 +24,80 @@ sealed class GameFont : ITextMeasurer, IDisposable
         this.owned = owned;
     }
 
-    public static GameFont Load(string contentRoot)
+    /// <summary>A font's glyphs packed into an atlas with its mipmaps, ready to upload; or why there is none.</summary>
+    public sealed class Rasterised : IDisposable
+    {
+        internal GlyphInfo* Glyphs;
+        internal Rectangle* Recs;
+        internal int Count;
+        internal Image Atlas;
+        internal string? Problem;
+
+        public void Dispose()
+        {
+            if (Glyphs != null) Raylib.UnloadFontData(Glyphs, Count);
+            if (Recs != null) Raylib.MemFree(Recs);
+            if (Atlas.Data != null) Raylib.UnloadImage(Atlas);
+            Glyphs = null;
+            Recs = null;
+            Atlas = default;
+        }
+    }
+
+    public static Task<Rasterised> PrepareAsync(string contentRoot) => Task.Run(() => Rasterise(contentRoot));
+
+    static Rasterised Rasterise(string contentRoot)
     {
         var folder = Path.Combine(contentRoot, "fonts");
         var file = Directory.Exists(folder)
             ? Directory.EnumerateFiles(folder, "*.ttf").Order(StringComparer.Ordinal).FirstOrDefault()
             : null;
-        if (file == null)
+        if (file == null) return new Rasterised { Problem = $"No .ttf font in {folder}; text uses the built-in font." };
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(file); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"No .ttf font in {folder}; text uses the built-in font.");
-            return new GameFont(Raylib.GetFontDefault(), owned: false);
+            return new Rasterised { Problem = $"Could not read the font {file} ({ex.Message}); text uses the built-in font." };
         }
+
         var codepoints = Codepoints();
-        var font = Raylib.LoadFontEx(file, BaseSize, codepoints, codepoints.Length);
-        if (!Raylib.IsFontValid(font) || font.Texture.Id == 0)
+        var r = new Rasterised { Count = codepoints.Length };
+        fixed (byte* data = bytes)
+        fixed (int* cp = codepoints)
+            r.Glyphs = Raylib.LoadFontData(data, bytes.Length, BaseSize, cp, codepoints.Length, FontType.Default);
+        if (r.Glyphs == null) return new Rasterised { Problem = $"{file} is not a font Raylib can read; text uses the built-in font." };
+        Rectangle* recs = null;
+        r.Atlas = Raylib.GenImageFontAtlas(r.Glyphs, &recs, r.Count, BaseSize, Padding, 0);
+        r.Recs = recs;
+        // Made here rather than by the GL driver, which on software renderers (Xvfb) first compiles a shader for it.
+        Raylib.ImageMipmaps(ref r.Atlas);
+        return r;
+    }
+
+    /// <summary>Uploads a rasterised font; the window must be open. Takes ownership of <paramref name="r"/>.</summary>
+    public static GameFont Load(Rasterised r)
+    {
+        if (r.Problem != null || r.Glyphs == null)
         {
-            Log.Warning($"Could not read the font {file}; text uses the built-in font.");
+            Log.Warning(r.Problem ?? "The font could not be prepared; text uses the built-in font.");
+            r.Dispose();
             return new GameFont(Raylib.GetFontDefault(), owned: false);
         }
-        var atlas = Raylib.LoadImageFromTexture(font.Texture);
-        Raylib.UnloadTexture(font.Texture);
-        font.Texture = Textures.Mipmapped(atlas);
+        var font = new Font
+        {
+            BaseSize = BaseSize,
+            GlyphCount = r.Count,
+            GlyphPadding = Padding,
+            Glyphs = r.Glyphs,
+            Recs = r.Recs,
+            Texture = Raylib.LoadTextureFromImage(r.Atlas),
+        };
+        Raylib.UnloadImage(r.Atlas);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        // The font owns the glyphs now.
+        r.Glyphs = null;
+        r.Recs = null;
+        r.Atlas = default;
         return new GameFont(font, owned: true);
     }
 

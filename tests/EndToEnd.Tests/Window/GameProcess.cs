@@ -1,0 +1,67 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace EndToEnd.Tests.Window;
+
+public sealed record GameRun(int ExitCode, string Output, string Errors);
+
+/// <summary>
+/// Starts the built game executable as a user would. It is found next to this test's own build
+/// (src/Game.App/bin/&lt;configuration&gt;/&lt;framework&gt;), or wherever VORANDELQUISTE_EXE points.
+/// </summary>
+public static class GameProcess
+{
+    public static GameRun Run(VirtualDisplay display, IEnumerable<string> args, string? contentRoot = null, TimeSpan? timeout = null)
+    {
+        var (file, leading) = Locate();
+        var start = new ProcessStartInfo(file)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in leading.Concat(args)) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = display.Name;
+        if (contentRoot != null) start.Environment["VORANDELQUISTE_CONTENT"] = contentRoot;
+
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        var limit = timeout ?? TimeSpan.FromSeconds(60);
+        if (!p.WaitForExit(limit))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            throw new TimeoutException($"The game did not exit within {limit.TotalSeconds:F0} s.\n{output.Result}\n{errors.Result}");
+        }
+        p.WaitForExit();
+        return new GameRun(p.ExitCode, output.Result, errors.Result);
+    }
+
+    static (string File, string[] Leading) Locate()
+    {
+        var given = Environment.GetEnvironmentVariable("VORANDELQUISTE_EXE");
+        if (!string.IsNullOrEmpty(given)) return Launch(given);
+
+        // This test sits in tests/EndToEnd.Tests/bin/<configuration>/<framework>/; the game is built the same way.
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var framework = here.Name;
+        var configuration = typeof(GameProcess).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Debug";
+        for (var dir = here; dir != null; dir = dir.Parent)
+        {
+            if (!File.Exists(Path.Combine(dir.FullName, "Vorandelquiste.slnx"))) continue;
+            var bin = Path.Combine(dir.FullName, "src", "Game.App", "bin", configuration, framework);
+            var host = Path.Combine(bin, OperatingSystem.IsWindows() ? "Vorandelquiste.exe" : "Vorandelquiste");
+            if (File.Exists(host)) return (host, []);
+            var dll = Path.Combine(bin, "Vorandelquiste.dll");
+            if (File.Exists(dll)) return Launch(dll);
+            throw new FileNotFoundException($"The game is not built at {bin}; build src/Game.App (dotnet build) first.");
+        }
+        throw new DirectoryNotFoundException($"No Vorandelquiste.slnx above {here.FullName}; set VORANDELQUISTE_EXE to the game executable.");
+    }
+
+    static (string, string[]) Launch(string path) =>
+        path.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)
+            ? (Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } dotnet ? dotnet : "dotnet", [path])
+            : (path, []);
+}

@@ -1,0 +1,75 @@
+namespace EndToEnd.Tests.Window;
+
+/// <summary>The real game in a real window: started with a screenshot request, it must draw a frame worth looking at and quit cleanly.</summary>
+public sealed class WindowTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>, IDisposable
+{
+    static readonly uint Magenta = RgbaImage.Rgb(255, 0, 255);
+    static readonly uint SpriteGreen = RgbaImage.Rgb(20, 200, 90);
+
+    readonly string temp = Directory.CreateTempSubdirectory("vq-window-").FullName;
+
+    public void Dispose() => Directory.Delete(temp, recursive: true);
+
+    GameRun Screenshot(string shot, string? contentRoot, params string[] more)
+    {
+        var run = GameProcess.Run(display, ["--screenshot", shot, "--frames", "30", .. more], contentRoot);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        Assert.True(File.Exists(shot), $"no screenshot written\n{run.Output}\n{run.Errors}");
+        return run;
+    }
+
+    [WindowTheory]
+    [InlineData(new string[0], 540, 960)]
+    [InlineData(new[] { "--width", "800", "--height", "900" }, 506, 899)]
+    [InlineData(new[] { "--width", "1080", "--height", "960" }, 540, 960)]
+    public void The_screenshot_holds_the_game_view_alone_and_it_is_not_blank(string[] size, int viewWidth, int viewHeight)
+    {
+        var shot = Path.Combine(temp, "shot.png");
+        var run = Screenshot(shot, contentRoot: null, size);
+
+        var image = Png.Read(shot);
+        Assert.Equal((viewWidth, viewHeight), (image.Width, image.Height));
+        Assert.Contains($"Screenshot of {viewWidth}x{viewHeight} saved to {shot}", run.Output);
+
+        var counts = image.Pixels().GroupBy(p => p).Select(g => g.Count()).OrderDescending().ToArray();
+        Assert.True(counts.Length >= 8, $"only {counts.Length} distinct colours");
+        Assert.True(counts[0] < image.Width * image.Height * 0.9, "one colour covers nine tenths of the view");
+
+        var luma = image.Pixels().Select(p => 0.299 * (p >> 24) + 0.587 * ((p >> 16) & 0xFF) + 0.114 * ((p >> 8) & 0xFF)).ToArray();
+        var mean = luma.Average();
+        var deviation = Math.Sqrt(luma.Average(l => (l - mean) * (l - mean)));
+        Assert.True(deviation > 10, $"brightness hardly varies (standard deviation {deviation:F1})");
+    }
+
+    [WindowTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Sprites_come_from_the_content_folder_and_missing_ones_show_a_placeholder(bool spritePresent)
+    {
+        var content = Path.Combine(temp, "content");
+        var sprites = Directory.CreateDirectory(Path.Combine(content, "sprites")).FullName;
+        if (spritePresent)
+        {
+            var rgba = new byte[32 * 32 * 4];
+            for (var i = 0; i < rgba.Length; i += 4) (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = ((byte)20, (byte)200, (byte)90, (byte)255);
+            Png.Write(Path.Combine(sprites, "Melon.png"), new RgbaImage(32, 32, rgba));
+        }
+        var shot = Path.Combine(temp, "shot.png");
+        var run = Screenshot(shot, content);
+
+        var pixels = Png.Read(shot).Pixels().ToArray();
+        var green = pixels.Count(p => p == SpriteGreen);
+        var magenta = pixels.Count(p => p == Magenta);
+        if (spritePresent)
+        {
+            Assert.True(green > 1000, $"the sprite's colour covers only {green} pixels");
+            Assert.Equal(0, magenta);
+            Assert.DoesNotContain("placeholder", run.Errors);
+        }
+        else
+        {
+            Assert.True(magenta > 1000, $"the placeholder's magenta covers only {magenta} pixels");
+            Assert.Contains("not found at", run.Errors);
+        }
+    }
+}
