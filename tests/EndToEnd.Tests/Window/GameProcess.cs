@@ -11,7 +11,10 @@ public sealed record GameRun(int ExitCode, string Output, string Errors);
 /// </summary>
 public static class GameProcess
 {
-    public static GameRun Run(VirtualDisplay display, IEnumerable<string> args, string? contentRoot = null, TimeSpan? timeout = null)
+    public static GameRun Run(VirtualDisplay display, IEnumerable<string> args, string? contentRoot = null, TimeSpan? timeout = null) =>
+        Start(display, args, contentRoot).WaitForExit(timeout ?? TimeSpan.FromSeconds(60));
+
+    public static RunningGame Start(VirtualDisplay display, IEnumerable<string> args, string? contentRoot = null)
     {
         var (file, leading) = Locate();
         var start = new ProcessStartInfo(file)
@@ -23,19 +26,7 @@ public static class GameProcess
         foreach (var a in leading.Concat(args)) start.ArgumentList.Add(a);
         start.Environment["DISPLAY"] = display.Name;
         if (contentRoot != null) start.Environment["VORANDELQUISTE_CONTENT"] = contentRoot;
-
-        using var p = Process.Start(start)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        var limit = timeout ?? TimeSpan.FromSeconds(60);
-        if (!p.WaitForExit(limit))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            throw new TimeoutException($"The game did not exit within {limit.TotalSeconds:F0} s.\n{output.Result}\n{errors.Result}");
-        }
-        p.WaitForExit();
-        return new GameRun(p.ExitCode, output.Result, errors.Result);
+        return new RunningGame(Process.Start(start)!);
     }
 
     static (string File, string[] Leading) Locate()
@@ -64,4 +55,32 @@ public static class GameProcess
         path.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)
             ? (Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } dotnet ? dotnet : "dotnet", [path])
             : (path, []);
+}
+
+public sealed class RunningGame
+{
+    readonly Process process;
+    readonly Task<string> output, errors;
+
+    internal RunningGame(Process process)
+    {
+        this.process = process;
+        output = process.StandardOutput.ReadToEndAsync();
+        errors = process.StandardError.ReadToEndAsync();
+    }
+
+    public GameRun WaitForExit(TimeSpan limit)
+    {
+        using (process)
+        {
+            if (!process.WaitForExit(limit))
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+                throw new TimeoutException($"The game did not exit within {limit.TotalSeconds:F0} s.\n{output.Result}\n{errors.Result}");
+            }
+            process.WaitForExit();
+            return new GameRun(process.ExitCode, output.Result, errors.Result);
+        }
+    }
 }

@@ -72,3 +72,9 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 {
     public WindowTheoryAttribute() => Skip = VirtualDisplay.SkipReason;
 }
+
+/// <summary>A window theory that also drives the mouse and keyboard with xdotool.</summary>
+public sealed class InputTheoryAttribute : TheoryAttribute
+{
+    public InputTheoryAttribute() => Skip = VirtualDisplay.SkipReason ?? Xdotool.SkipReason;
+}

@@ -72,4 +72,44 @@ public sealed class WindowTests(VirtualDisplay display) : IClassFixture<VirtualD
             Assert.Contains("not found at", run.Errors);
         }
     }
+
+    [InputTheory]
+    [InlineData(1080, 960, 270)]
+    public void Clicks_and_typing_reach_the_game_through_the_letterbox(int windowWidth, int windowHeight, int bar)
+    {
+        var content = Directory.CreateDirectory(Path.Combine(temp, "content")).FullName;
+        var shot = Path.Combine(temp, "shot.png");
+        // Long enough for the clicks and keys below to land well before the screenshot, even on a busy machine.
+        var game = GameProcess.Start(display, ["--screenshot", shot, "--frames", "360", "--width", $"{windowWidth}", "--height", $"{windowHeight}"], content);
+
+        var window = Xdotool.Run(display, "search", "--sync", "--name", "^Vorandelquiste$").Split('\n')[0];
+        Xdotool.Run(display, "windowfocus", "--sync", window);
+        // The demo's button is centred at (270, 605) in the view; the view starts after the left bar.
+        Xdotool.Run(display, "mousemove", "--window", window, $"{bar + 270}", "605");
+        for (var i = 0; i < 3; i++)
+        {
+            // Held for a few frames, as a finger or a mouse does.
+            Xdotool.Run(display, "mousedown", "1");
+            Thread.Sleep(60);
+            Xdotool.Run(display, "mouseup", "1");
+            Thread.Sleep(60);
+        }
+        Xdotool.Run(display, "type", "--delay", "40", "abc");
+
+        var run = game.WaitForExit(TimeSpan.FromSeconds(60));
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        var image = Png.Read(shot);
+
+        // Three taps turn the button the fourth colour of its cycle.
+        var threeTaps = RgbaImage.Rgb(245, 176, 65);
+        Assert.True(image.Pixels().Count(p => p == threeTaps) > 1000, "the button does not show three taps");
+
+        // Typed text is drawn in black inside the white field; its grey hint is gone.
+        var black = RgbaImage.Rgb(0, 0, 0);
+        var inField = 0;
+        for (var y = 705; y < 760; y++)
+            for (var x = 65; x < 475; x++)
+                if (image.Pixel(x, y) == black) inField++;
+        Assert.True(inField > 20, "no typed text in the field");
+    }
 }

@@ -1,0 +1,40 @@
+using System.Diagnostics;
+
+namespace EndToEnd.Tests.Window;
+
+/// <summary>Real mouse and keyboard events for a window, sent through the X server the way a user's would arrive.</summary>
+public static class Xdotool
+{
+    static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+
+    static string? Executable =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin")
+            .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Select(d => Path.Combine(d, "xdotool"))
+            .FirstOrDefault(File.Exists);
+
+    public static string? SkipReason =>
+        Executable != null || IsCi ? null : "xdotool is not installed (apt-get install xdotool); the input tests are skipped.";
+
+    public static string Run(VirtualDisplay display, params string[] args)
+    {
+        var start = new ProcessStartInfo(Executable ?? throw new InvalidOperationException("xdotool is not installed (apt-get install xdotool)."))
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = display.Name;
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(20)))
+        {
+            p.Kill();
+            throw new TimeoutException($"xdotool {string.Join(' ', args)} did not finish");
+        }
+        if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {errors.Result}");
+        return output.Result.Trim();
+    }
+}
