@@ -4,7 +4,8 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// What the command line asks of the window, read in one place at start-up.
-/// <c>--width W --height H</c> size the window, <c>--level N</c> is handed to the game,
+/// <c>--width W --height H</c> size the window, <c>--level N</c> is handed to the game, <c>--scene N</c> opens
+/// another scene than the first,
 /// <c>--screenshot PATH --frames N</c> saves the game view as a PNG after N frames and quits,
 /// and <c>--frames N</c> alone quits after N frames. Both <c>--name value</c> and <c>--name=value</c> work.
 /// A bad option never stops the game: it is listed in <see cref="Problems"/> and the default is kept.
@@ -23,6 +24,8 @@ public sealed record DesktopOptions
     public int? Frames { get; init; }
     /// <summary>The level to open with, when given.</summary>
     public int? Level { get; init; }
+    /// <summary>The build index of the scene to open with.</summary>
+    public int Scene { get; init; }
     /// <summary>One clear line per option that was not understood; the host logs them as warnings.</summary>
     public IReadOnlyList<string> Problems { get; init; } = [];
 
@@ -61,6 +64,7 @@ public sealed record DesktopOptions
                 case "--height": o = o with { Height = TakeInt(MinSide, MaxSide) ?? o.Height }; break;
                 case "--frames": o = o with { Frames = TakeInt(1, int.MaxValue) ?? o.Frames }; break;
                 case "--level": o = o with { Level = TakeInt(1, int.MaxValue) ?? o.Level }; break;
+                case "--scene": o = o with { Scene = TakeInt(0, int.MaxValue) ?? o.Scene }; break;
                 case "--screenshot":
                     var path = TakeValue();
                     if (path != null && path.Trim().Length == 0) problems.Add("Option '--screenshot' needs a file path; ignored.");

@@ -5,13 +5,18 @@ using Engine;
 namespace Game.App;
 
 /// <summary>
-/// A stand-in for the game scene while the board is being built: it shows that the window draws sprites, shapes
-/// and text, reacts to clicks and typing, and animates through a routine and a timer.
+/// A check of the window host: it draws sprites, shapes, text and a pixel picture, reacts to clicks and typing,
+/// and animates through a routine and a timer. It stands in for the game scene while the board is being built,
+/// and stays reachable at <see cref="BuildIndex"/> (<c>--scene 99</c>) for the window tests after that.
 /// Laid out on a 540 x 960 reference and scaled to the view.
 /// </summary>
 sealed class DemoScene : Component
 {
+    public const int BuildIndex = 99;
     const float ReferenceWidth = 540;
+    const int PictureSize = 32;
+    /// <summary>The pixel picture's left half; its right half changes with the blink.</summary>
+    public static readonly Color PictureColor = new(90, 40, 160);
     static readonly Color[] ButtonColors = [new(236, 112, 99), new(88, 214, 141), new(93, 173, 226), new(245, 176, 65)];
 
     int? level;
@@ -21,11 +26,26 @@ sealed class DemoScene : Component
     string typed = "";
     float squareX = 0.5f;
     bool blink;
+    readonly byte[][] pictures = [Picture(false), Picture(true)];
 
-    public static void Install(EngineRuntime runtime, int? level)
+    /// <summary>Registers the scene at <see cref="BuildIndex"/> and at each of <paramref name="alsoAt"/>.</summary>
+    public static void Install(EngineRuntime runtime, int? level, params int[] alsoAt)
     {
-        runtime.Scenes.Register(0, () => new SceneObject("Demo").AddComponent<DemoScene>().level = level);
+        void Build() => new SceneObject("Demo").AddComponent<DemoScene>().level = level;
+        foreach (var index in alsoAt.Append(BuildIndex)) runtime.Scenes.Register(index, Build);
         runtime.Renderer.AddProducer(100, list => Scene.FindFirstObjectOfType<DemoScene>()?.Draw(list));
+    }
+
+    static byte[] Picture(bool lit)
+    {
+        var rgba = new byte[PictureSize * PictureSize * 4];
+        for (var i = 0; i < rgba.Length; i += 4)
+        {
+            var left = i / 4 % PictureSize < PictureSize / 2;
+            var c = left ? PictureColor : lit ? new Color(255, 255, 255) : new Color(60, 60, 60);
+            (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (c.R, c.G, c.B, c.A);
+        }
+        return rgba;
     }
 
     protected override void Awake()
@@ -117,5 +137,7 @@ sealed class DemoScene : Component
         list.Add(new PopClip { Layer = DrawLayer.Ui });
 
         list.Add(new DrawCircle(new Vector2(270, 860) * s, 14 * s, blink ? Color.Yellow : new Color(120, 120, 60)) { Layer = DrawLayer.Overlay });
+        var picture = blink ? 1 : 0;
+        list.Add(new DrawPixels(PictureSize, PictureSize, pictures[picture], new Vector2(60, 820) * s, new Vector2(80, 80) * s, picture) { Layer = DrawLayer.Overlay });
     }
 }

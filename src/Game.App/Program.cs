@@ -3,5 +3,6 @@ using Game.App;
 
 var options = DesktopOptions.Parse(args);
 var host = new DesktopHost(options);
-DemoScene.Install(host.Runtime, options.Level);
-return host.Run(firstScene: 0);
+// Until the board lands, the game opens on the window check scene.
+DemoScene.Install(host.Runtime, options.Level, alsoAt: 0);
+return host.Run(options.Scene);

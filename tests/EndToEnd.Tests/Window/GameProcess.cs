@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using System.Text;
 
 namespace EndToEnd.Tests.Window;
 
@@ -60,13 +61,37 @@ public static class GameProcess
 public sealed class RunningGame
 {
     readonly Process process;
-    readonly Task<string> output, errors;
+    readonly StringBuilder output = new(), errors = new();
+    readonly TaskCompletionSource outputClosed = new(), errorsClosed = new();
 
     internal RunningGame(Process process)
     {
         this.process = process;
-        output = process.StandardOutput.ReadToEndAsync();
-        errors = process.StandardError.ReadToEndAsync();
+        process.OutputDataReceived += (_, e) => Collect(output, outputClosed, e.Data);
+        process.ErrorDataReceived += (_, e) => Collect(errors, errorsClosed, e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    static void Collect(StringBuilder into, TaskCompletionSource closed, string? line)
+    {
+        if (line == null) closed.TrySetResult();
+        else lock (into) into.AppendLine(line);
+    }
+
+    string Output { get { lock (output) return output.ToString(); } }
+    string Errors { get { lock (errors) return errors.ToString(); } }
+
+    /// <summary>Waits until the game has printed a line containing <paramref name="text"/>.</summary>
+    public void WaitForOutput(string text, TimeSpan limit)
+    {
+        var end = DateTime.UtcNow + limit;
+        while (!Output.Contains(text))
+        {
+            if (process.HasExited) throw new InvalidOperationException($"The game exited before printing '{text}'.\n{Output}\n{Errors}");
+            if (DateTime.UtcNow > end) throw new TimeoutException($"The game did not print '{text}' within {limit.TotalSeconds:F0} s.\n{Output}\n{Errors}");
+            Thread.Sleep(20);
+        }
     }
 
     public GameRun WaitForExit(TimeSpan limit)
@@ -77,10 +102,10 @@ public sealed class RunningGame
             {
                 process.Kill(entireProcessTree: true);
                 process.WaitForExit();
-                throw new TimeoutException($"The game did not exit within {limit.TotalSeconds:F0} s.\n{output.Result}\n{errors.Result}");
+                throw new TimeoutException($"The game did not exit within {limit.TotalSeconds:F0} s.\n{Output}\n{Errors}");
             }
-            process.WaitForExit();
-            return new GameRun(process.ExitCode, output.Result, errors.Result);
+            Task.WaitAll([outputClosed.Task, errorsClosed.Task], TimeSpan.FromSeconds(10));
+            return new GameRun(process.ExitCode, Output, Errors);
         }
     }
 }

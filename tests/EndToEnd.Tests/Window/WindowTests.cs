@@ -5,6 +5,9 @@ public sealed class WindowTests(VirtualDisplay display) : IClassFixture<VirtualD
 {
     static readonly uint Magenta = RgbaImage.Rgb(255, 0, 255);
     static readonly uint SpriteGreen = RgbaImage.Rgb(20, 200, 90);
+    static readonly uint PicturePurple = RgbaImage.Rgb(90, 40, 160);
+    /// <summary>The window check scene, which shows each kind of drawing and takes clicks and typing.</summary>
+    static readonly string[] CheckScene = ["--scene", "99"];
 
     readonly string temp = Directory.CreateTempSubdirectory("vq-window-").FullName;
 
@@ -44,7 +47,7 @@ public sealed class WindowTests(VirtualDisplay display) : IClassFixture<VirtualD
     [WindowTheory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Sprites_come_from_the_content_folder_and_missing_ones_show_a_placeholder(bool spritePresent)
+    public void Sprites_come_from_the_content_folder_missing_ones_show_a_placeholder_and_pixel_pictures_show(bool spritePresent)
     {
         var content = Path.Combine(temp, "content");
         var sprites = Directory.CreateDirectory(Path.Combine(content, "sprites")).FullName;
@@ -55,9 +58,10 @@ public sealed class WindowTests(VirtualDisplay display) : IClassFixture<VirtualD
             Png.Write(Path.Combine(sprites, "Melon.png"), new RgbaImage(32, 32, rgba));
         }
         var shot = Path.Combine(temp, "shot.png");
-        var run = Screenshot(shot, content);
+        var run = Screenshot(shot, content, CheckScene);
 
         var pixels = Png.Read(shot).Pixels().ToArray();
+        Assert.True(pixels.Count(p => p == PicturePurple) > 1000, "the pixel picture is missing");
         var green = pixels.Count(p => p == SpriteGreen);
         var magenta = pixels.Count(p => p == Magenta);
         if (spritePresent)
@@ -80,19 +84,20 @@ public sealed class WindowTests(VirtualDisplay display) : IClassFixture<VirtualD
         var content = Directory.CreateDirectory(Path.Combine(temp, "content")).FullName;
         var shot = Path.Combine(temp, "shot.png");
         // Long enough for the clicks and keys below to land well before the screenshot, even on a busy machine.
-        var game = GameProcess.Start(display, ["--screenshot", shot, "--frames", "360", "--width", $"{windowWidth}", "--height", $"{windowHeight}"], content);
+        var game = GameProcess.Start(display, ["--screenshot", shot, "--frames", "360", "--width", $"{windowWidth}", "--height", $"{windowHeight}", .. CheckScene], content);
 
-        var window = Xdotool.Run(display, "search", "--sync", "--name", "^Vorandelquiste$").Split('\n')[0];
+        game.WaitForOutput("First frame drawn", TimeSpan.FromSeconds(60));
+        var window = Xdotool.Run(display, "search", "--sync", "--onlyvisible", "--name", "^Vorandelquiste$").Split('\n')[0];
         Xdotool.Run(display, "windowfocus", "--sync", window);
-        // The demo's button is centred at (270, 605) in the view; the view starts after the left bar.
+        // The check scene's button is centred at (270, 605) in the view; the view starts after the left bar.
         Xdotool.Run(display, "mousemove", "--window", window, $"{bar + 270}", "605");
         for (var i = 0; i < 3; i++)
         {
-            // Held for a few frames, as a finger or a mouse does.
+            // Held across several frames, as a finger or a mouse does, even when the machine is busy.
             Xdotool.Run(display, "mousedown", "1");
-            Thread.Sleep(60);
+            Thread.Sleep(150);
             Xdotool.Run(display, "mouseup", "1");
-            Thread.Sleep(60);
+            Thread.Sleep(150);
         }
         Xdotool.Run(display, "type", "--delay", "40", "abc");
 
