@@ -92,6 +92,7 @@ sealed class DemoScene : Component
 
         if (Input.GetKeyDown(Key.Backspace) && typed.Length > 0) typed = typed[..^1];
         typed += Input.InputString;
+        if (Input.GetKeyDown(Key.Enter)) Log.Info($"Typed: {typed}");
         if (typed.Length > 24) typed = typed[^24..];
     }
 

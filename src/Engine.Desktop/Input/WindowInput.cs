@@ -25,6 +25,8 @@ sealed class WindowInput
     ];
 
     readonly StringBuilder typed = new();
+    readonly HashSet<KeyboardKey> held = [];
+    readonly HashSet<KeyboardKey> tapped = [];
     Vector2? lastPointer;
 
     public void Feed(InputState input, ViewRect view)
@@ -39,10 +41,19 @@ sealed class WindowInput
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.QueueScroll(wheel);
 
+        // Raylib's key states are sampled once a frame, so a key tapped between two frames shows only in its
+        // queue of presses; such a key goes down now and up in the next frame, like any other tap.
+        tapped.Clear();
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) tapped.Add((KeyboardKey)k);
         foreach (var (windowKey, key) in KeyMap)
         {
-            if (Raylib.IsKeyPressed(windowKey)) input.QueueKeyDown(key);
-            if (Raylib.IsKeyReleased(windowKey)) input.QueueKeyUp(key);
+            var isDown = Raylib.IsKeyDown(windowKey);
+            if (held.Contains(windowKey) && !isDown)
+            {
+                input.QueueKeyUp(key);
+                held.Remove(windowKey);
+            }
+            if ((isDown || tapped.Contains(windowKey)) && held.Add(windowKey)) input.QueueKeyDown(key);
         }
 
         typed.Clear();

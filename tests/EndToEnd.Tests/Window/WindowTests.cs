@@ -99,10 +99,13 @@ public sealed class WindowTests(VirtualDisplay display) : IClassFixture<VirtualD
             Xdotool.Run(display, "mouseup", "1");
             Thread.Sleep(150);
         }
-        Xdotool.Run(display, "type", "--delay", "40", "abc");
+        // xdotool taps keys faster than a frame: the host must still let each go down and up.
+        Xdotool.Run(display, "type", "--delay", "40", "abcd");
+        Xdotool.Run(display, "keydown", "BackSpace", "keyup", "BackSpace", "sleep", "0.1", "key", "Return");
 
         var run = game.WaitForExit(TimeSpan.FromSeconds(60));
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        Assert.Contains("Typed: abc" + Environment.NewLine, run.Output);
         var image = Png.Read(shot);
 
         // Three taps turn the button the fourth colour of its cycle.
