@@ -100,7 +100,8 @@ public sealed class DesktopHost
     {
         var appliedFps = -1;
         bool? focused = null;
-        var started = Process.GetCurrentProcess().StartTime;
+        using var self = Process.GetCurrentProcess();
+        var started = self.StartTime;
         while (!quit && !Raylib.WindowShouldClose())
         {
             // The game may change its frame rate at any time (it sets 60 when its scene starts).

@@ -11,7 +11,7 @@ namespace Engine.Desktop;
 sealed class WindowInput
 {
     /// <summary>Window keys and the engine key each one stands for; the keypad's Enter counts as Enter.</summary>
-    internal static readonly (KeyboardKey Window, Key Engine)[] KeyMap =
+    static readonly (KeyboardKey Window, Key Engine)[] KeyMap =
     [
         (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
         (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
