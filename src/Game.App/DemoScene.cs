@@ -103,10 +103,10 @@ sealed class DemoScene : Component
         var h = Screen.Height;
         var measure = EngineRuntime.Current.TextMeasurer;
 
-        void Centered(string text, float y, float size, Color color, DrawLayer layer = DrawLayer.Ui)
+        void Centered(string text, float y, float size, Color color)
         {
             var m = measure.Measure(text, size * s);
-            list.Add(new DrawText(text, new Vector2((w - m.X) / 2, y * s), size * s, color) { Layer = layer });
+            list.Add(new DrawText(text, new Vector2((w - m.X) / 2, y * s), size * s, color) { Layer = DrawLayer.Ui });
         }
 
         list.Add(new DrawRect(Vector2.Zero, new Vector2(w, h), new Color(38, 84, 96)) { Layer = DrawLayer.World });
