@@ -89,17 +89,8 @@ sealed class WindowAudio : IDisposable
 
     Clip? Load(string name)
     {
-        if (name.Length == 0 || Path.GetFileName(name) != name || name is "." or "..")
-        {
-            Log.Warning($"Sound name '{name}' is not a plain file name; it is not played.");
-            return null;
-        }
-        var path = Path.Combine(contentRoot, "sounds", name + ".wav");
-        if (!File.Exists(path))
-        {
-            Log.Warning($"Sound '{name}' not found at {path}; it is not played.");
-            return null;
-        }
+        var path = ContentFiles.Find(contentRoot, "sounds", name, ".wav", "Sound", "it is not played");
+        if (path == null) return null;
         var sound = Raylib.LoadSound(path);
         if (!Raylib.IsSoundValid(sound))
         {

@@ -22,18 +22,8 @@ sealed class SpriteTextures(string contentRoot) : IDisposable
 
     Texture2D? Load(string name)
     {
-        // Names come from the game's own code, but a name is never allowed to walk out of the sprites folder.
-        if (name.Length == 0 || Path.GetFileName(name) != name || name is "." or "..")
-        {
-            Log.Warning($"Sprite name '{name}' is not a plain file name; drawing a placeholder.");
-            return null;
-        }
-        var path = Path.Combine(contentRoot, "sprites", name + ".png");
-        if (!File.Exists(path))
-        {
-            Log.Warning($"Sprite '{name}' not found at {path}; drawing a placeholder.");
-            return null;
-        }
+        var path = ContentFiles.Find(contentRoot, "sprites", name, ".png", "Sprite", "drawing a placeholder");
+        if (path == null) return null;
         var image = Raylib.LoadImage(path);
         if (!Raylib.IsImageValid(image))
         {

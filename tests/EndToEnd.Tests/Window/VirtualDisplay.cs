@@ -14,12 +14,11 @@ public sealed class VirtualDisplay : IDisposable
 
     /// <summary>Why the window tests cannot run here, or null when they can. On CI a missing Xvfb is a failure, not a skip.</summary>
     public static string? SkipReason =>
-        HasDisplay || FindXvfb() != null || IsCi
+        HasDisplay || Machine.FindProgram("Xvfb") != null || Machine.IsCi
             ? null
             : "No display and no Xvfb (apt-get install xvfb); the window tests are skipped.";
 
     static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-    static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
     public VirtualDisplay()
     {
@@ -28,7 +27,7 @@ public sealed class VirtualDisplay : IDisposable
             Name = Environment.GetEnvironmentVariable("DISPLAY")!;
             return;
         }
-        var xvfb = FindXvfb() ?? throw new InvalidOperationException("Xvfb is not installed (apt-get install xvfb), and the window tests need a display.");
+        var xvfb = Machine.FindProgram("Xvfb") ?? throw new InvalidOperationException("Xvfb is not installed (apt-get install xvfb), and the window tests need a display.");
         var start = new ProcessStartInfo(xvfb)
         {
             RedirectStandardOutput = true,
@@ -47,12 +46,6 @@ public sealed class VirtualDisplay : IDisposable
         }
         Name = ":" + number;
     }
-
-    static string? FindXvfb() =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin")
-            .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
-            .Select(d => Path.Combine(d, "Xvfb"))
-            .FirstOrDefault(File.Exists);
 
     public void Dispose()
     {

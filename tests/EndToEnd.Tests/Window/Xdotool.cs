@@ -5,20 +5,12 @@ namespace EndToEnd.Tests.Window;
 /// <summary>Real mouse and keyboard events for a window, sent through the X server the way a user's would arrive.</summary>
 public static class Xdotool
 {
-    static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-
-    static string? Executable =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin")
-            .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
-            .Select(d => Path.Combine(d, "xdotool"))
-            .FirstOrDefault(File.Exists);
-
     public static string? SkipReason =>
-        Executable != null || IsCi ? null : "xdotool is not installed (apt-get install xdotool); the input tests are skipped.";
+        Machine.FindProgram("xdotool") != null || Machine.IsCi ? null : "xdotool is not installed (apt-get install xdotool); the input tests are skipped.";
 
     public static string Run(VirtualDisplay display, params string[] args)
     {
-        var start = new ProcessStartInfo(Executable ?? throw new InvalidOperationException("xdotool is not installed (apt-get install xdotool)."))
+        var start = new ProcessStartInfo(Machine.FindProgram("xdotool") ?? throw new InvalidOperationException("xdotool is not installed (apt-get install xdotool)."))
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
