@@ -1,8 +1,17 @@
+using Engine;
 using Engine.Desktop;
 using Game.App;
 
 var options = DesktopOptions.Parse(args);
 var host = new DesktopHost(options);
-// Until the board lands, the game opens on the window check scene.
-DemoScene.Install(host.Runtime, options.Level, alsoAt: 0);
+
+// Progress lives in the user's data folder; the desktop stands in for the phone's device services.
+Preferences.Use(PreferenceStore.OpenDefault());
+host.Runtime.Device.UseDesktop();
+if (options.Level is int level) Preferences.SetInt("Level", level);
+
+GameScene.Register(host.Runtime.Scenes);
+SkinShopScene.Register(host.Runtime.Scenes);
+// The window check scene (drawing, clicks, typing) stays reachable with --scene 99.
+DemoScene.Install(host.Runtime, options.Level);
 return host.Run(options.Scene);

@@ -26,6 +26,8 @@ public static class GameProcess
         };
         foreach (var a in leading.Concat(args)) start.ArgumentList.Add(a);
         start.Environment["DISPLAY"] = display.Name;
+        // Each run keeps its progress in a folder of its own, never in the user's.
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "vq-e2e-data-" + Guid.NewGuid().ToString("N"));
         if (contentRoot != null) start.Environment["VORANDELQUISTE_CONTENT"] = contentRoot;
         return new RunningGame(Process.Start(start)!);
     }

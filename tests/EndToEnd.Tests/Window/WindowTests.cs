@@ -45,6 +45,27 @@ public sealed class WindowTests(VirtualDisplay display) : IClassFixture<VirtualD
     }
 
     [WindowTheory]
+    [InlineData(50)]
+    [InlineData(200)]
+    public void A_level_with_locked_and_extra_trays_is_drawn_in_full(int level)
+    {
+        var shot = Path.Combine(temp, $"level{level}.png");
+        var run = Screenshot(shot, contentRoot: null, "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.DoesNotContain($"Level {level}:", run.Output + run.Errors);
+        var image = Png.Read(shot);
+        // Foods, trays, the padlock, the labels: a drawn board has far more colours than an empty one.
+        var colours = image.Pixels().Distinct().Count();
+        Assert.True(colours > 2000, $"only {colours} distinct colours");
+        // The lock overlay is a blue-grey plate; some of it must be on screen.
+        var plate = image.Pixels().Count(p =>
+        {
+            int r = (int)(p >> 24), g = (int)((p >> 16) & 0xFF), b = (int)((p >> 8) & 0xFF);
+            return r is >= 70 and <= 135 && g >= r + 4 && b >= g + 6 && b <= 160;
+        });
+        Assert.True(plate > 500, $"no lock overlay seen ({plate} plate pixels)");
+    }
+
+    [WindowTheory]
     [InlineData(true)]
     [InlineData(false)]
     public void Sprites_come_from_the_content_folder_missing_ones_show_a_placeholder_and_pixel_pictures_show(bool spritePresent)
