@@ -80,7 +80,7 @@ public sealed class ServerHttpManager : InstanceComponentBase<ServerHttpManager>
     public bool IsUniqued(HttpRequest task) => !uniqueAPIs.Add(task.api);
 
     /// <summary>Whether a request to that path is in flight (or waiting to repeat).</summary>
-    public static bool IsInFlight(string api) => uniqueAPIs.Contains(api);
+    internal static bool IsInFlight(string api) => uniqueAPIs.Contains(api);
 
     public static void SetDefHeaders(WebRequest request)
     {
