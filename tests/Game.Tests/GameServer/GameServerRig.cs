@@ -59,7 +59,7 @@ sealed class GameServerRig
     public required HeadlessHost Host { get; init; }
     public required TimedLog Log { get; init; }
     public required SandboxServer Sandbox { get; init; }
-    public List<(double GameTime, Response Answer)> Answers { get; } = [];
+    public List<(double GameTime, double RealTime, Response Answer)> Answers { get; } = [];
 
     public static GameServerRig Start(SandboxServer sandbox, bool encrypt = false, string? baseUrl = null,
         HttpTransport? transport = null, bool configured = true)
@@ -103,7 +103,7 @@ sealed class GameServerRig
     }
 
     /// <summary>A callback that keeps every answer with the game time it arrived at.</summary>
-    public HttpRequest.delegate_OnResult Collect => r => Answers.Add((Host.Runtime.Clock.GameTime, r));
+    public HttpRequest.delegate_OnResult Collect => r => Answers.Add((Host.Runtime.Clock.GameTime, Host.Runtime.Clock.RealTime, r));
 
     public IReadOnlyList<int> Codes => Answers.Select(a => a.Answer.code).ToArray();
 

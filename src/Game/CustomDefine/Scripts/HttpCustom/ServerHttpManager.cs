@@ -224,7 +224,7 @@ public sealed class ServerHttpManager : InstanceComponentBase<ServerHttpManager>
     }
 
     /// <summary>Logs, calls back and decides by the answer's code; true when the request is over.</summary>
-    bool Dispatch(HttpRequest task, Response answer, string text)
+    internal bool Dispatch(HttpRequest task, Response answer, string text)
     {
         var api = task.api;
         switch (answer.code)
