@@ -75,6 +75,8 @@ public sealed class ServerHttpManagerTests(SandboxFixture fixture) : IClassFixtu
                 Error: "[charge/create/paypal]: error=未注册解析器"),
             ["a commit calls back once after five failures back to back"] = new(Commit, Times(5, ScriptedAnswer.Drop()), [-4], 5,
                 Line: (LogLevel.Warning, " Quillorant.HTTPRequest fail: api=【charge/webview/commit】, error=result=Error, error="), LineCount: 5),
+            ["an order query: three attempts back to back, one callback"] = new(cb => new QueryOrderPayCRequest("paypal_1", cb),
+                Times(3, ScriptedAnswer.Drop()), [-4], 3),
             ["a commit repeats an empty answer without calling back"] = new(Commit, [ScriptedAnswer.Empty(), ScriptedAnswer.State(3)], [0], 2,
                 Line: (LogLevel.Warning, "[charge/webview/commit]: error=解压 http text 失败")),
             ["a commit to an unreachable server: five attempts, one callback"] = new(Commit, [], [-4], 0, Attempts: 5, Peer: Peer.ClosedPort,
