@@ -330,7 +330,7 @@ public class HttpRequest
         _ => value.ToString(),
     };
 
-    static readonly JsonSerializerOptions WireJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    internal static readonly JsonSerializerOptions WireJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>The device's system language as one English word ("English", "ChineseSimplified"); "Unknown" when none is set.</summary>
     internal static string SystemLanguageName

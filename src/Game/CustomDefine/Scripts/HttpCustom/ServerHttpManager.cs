@@ -149,7 +149,7 @@ public sealed class ServerHttpManager : InstanceComponentBase<ServerHttpManager>
             ["timestamp"] = task.GetParamTimeStamp(),
         };
         envelope["signature"] = task.GenEncryptSignature(envelope);
-        return Encoding.UTF8.GetBytes(envelope.ToJsonString());
+        return Encoding.UTF8.GetBytes(envelope.ToJsonString(HttpRequest.WireJson));
     }
 
     /// <summary>A request that never left the device: logged, its path freed, and its caller told once, on the next frame.</summary>
