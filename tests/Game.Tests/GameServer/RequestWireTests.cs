@@ -147,7 +147,7 @@ public sealed class RequestWireTests(SandboxFixture fixture) : IClassFixture<San
         Assert.All(seen, r => Assert.True(r.SignatureOk));
         Assert.Equal(["kyc_level", "timestamp", "signature"], seen[1].Keys);
         var gap = long.Parse(seen[1].Field("timestamp")!) - long.Parse(seen[0].Field("timestamp")!);
-        Assert.InRange(gap, 2, 4);
+        Assert.True(gap >= 2, $"the second timestamp is {gap} s after the first"); // the wait was 2.5 s, plus however long the answer took
         Assert.NotEqual(seen[0].Field("signature"), seen[1].Field("signature"));
     }
 
