@@ -10,6 +10,7 @@ public class InputFieldTests
 
     [Theory]
     [InlineData("type:1234", "1234 ", 5)]
+    [InlineData("type:1|type:2|type:3|type:4", "1234 ", 5)]
     [InlineData("type:12345", "1234 5", 6)]
     [InlineData("type:4111111111111111", "4111 1111 1111 1111 ", 20)]
     [InlineData("paste:4111111111111111", "4111 1111 1111 1111 ", 20)]
@@ -42,6 +43,7 @@ public class InputFieldTests
     [Theory]
     [InlineData("type:5", "05/", 3)]
     [InlineData("paste:5", "05/", 3)]
+    [InlineData("set:5", "05/", 3)]
     [InlineData("type:1", "1", 1)]
     [InlineData("type:12", "12/", 3)]
     [InlineData("type:1|paste:2", "12/", 3)]
