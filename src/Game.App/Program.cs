@@ -2,6 +2,14 @@ using Engine;
 using Engine.Desktop;
 using Game.App;
 
+// --settings PATH names the money side's settings file; the window's own options are the rest.
+var settingsAt = Array.IndexOf(args, "--settings");
+if (settingsAt >= 0 && settingsAt + 1 < args.Length)
+{
+    GameSettingsLoader.OptionPath = args[settingsAt + 1];
+    args = args.Where((_, i) => i != settingsAt && i != settingsAt + 1).ToArray();
+}
+
 var options = DesktopOptions.Parse(args);
 var host = new DesktopHost(options);
 
