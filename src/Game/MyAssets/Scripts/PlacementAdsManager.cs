@@ -43,6 +43,12 @@ public class PlacementAdsManager : Component, IAdBackEnd, IVelmoraInitialization
         LoadBannerAd();
     }
 
+    protected override void OnDestroy()
+    {
+        // The banner belongs to this component; without it nothing would ever take it off the screen.
+        if (_adUnitId != null) VelmoraAds.Banner.Hide(destroy: true);
+    }
+
     void LoadBannerAd()
     {
         VelmoraAds.Banner.SetPosition(VelmoraBannerPosition.BottomCenter);
