@@ -114,17 +114,16 @@ public static class Persistent
         toast.toastAnim = anim;
         toast.text = label;
 
+        // Both ad back ends sit on the facade's object. The placement network serves the show requests and
+        // shows the banner; the first network stays idle (switch it on to have it start too).
         var adsObj = new SceneObject("AdsManager");
         var ads = adsObj.AddComponent<AdsManager>();
-        var placement = adsObj.AddComponent<StandInAdBackEnd>();
-        placement.network = "placement";
-        var admob = adsObj.AddComponent<StandInAdBackEnd>();
-        admob.network = "admob";
-        // The real networks are not wired yet: keep show requests off so nothing waits for an ad.
-        ads.enableAds = false;
+        adsObj.AddComponent<PlacementAdsManager>();
+        adsObj.AddComponent<AdmobAdsManager>();
+        ads.enableAds = true;
         ads.usingPlacementAds = true;
         ads.usingAdmobAds = false;
-        ads.findPlacement = a => a.SceneObject.GetComponents<StandInAdBackEnd>().FirstOrDefault(b => b.network == "placement");
-        ads.findAdmob = a => a.SceneObject.GetComponents<StandInAdBackEnd>().FirstOrDefault(b => b.network == "admob");
+        ads.findPlacement = a => a.GetComponent<PlacementAdsManager>();
+        ads.findAdmob = a => a.GetComponent<AdmobAdsManager>();
     }
 }
