@@ -76,6 +76,21 @@ public class ServerChargeTests : CheckoutRun
     }
 
     [Theory]
+    [InlineData("complete")]
+    [InlineData("browser")]
+    [InlineData("")]
+    public void Any_step_but_a_risk_hold_opens_the_checkout(string step)
+    {
+        UseGateway(false);
+        Sandbox.Script.Enqueue(SandboxPaths.ChargeCreate, ScriptedAnswer.WithStep(step));
+        OpenPack(1);
+        Buy("cash_app");
+
+        Assert.Single(WebViewCanvas.Journal);
+        Assert.Equal(0, Notices);
+    }
+
+    [Theory]
     [InlineData(3600, false)]
     [InlineData(-3600, true)]
     public void A_risk_hold_that_has_not_ended_only_writes_the_notice(int endFromNow, bool opens)
