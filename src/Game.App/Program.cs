@@ -20,6 +20,7 @@ if (options.Level is int level) Preferences.SetInt("Level", level);
 
 GameScene.Register(host.Runtime.Scenes);
 SkinShopScene.Register(host.Runtime.Scenes);
+CoinStoreScene.Register(host.Runtime.Scenes);
 // The window check scene (drawing, clicks, typing) stays reachable with --scene 99.
 DemoScene.Install(host.Runtime, options.Level);
 return host.Run(options.Scene);

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Engine;
+using NetWork;
+using NetWorkPayC;
 
 /// <summary>
 /// Scene 0: the board, its camera and backgrounds, the level flow, the HUD, the panels, the power-ups,
@@ -80,6 +82,13 @@ public static class Persistent
         // The charge settings holder and the busy overlay serve the money side in every scene.
         new SceneObject("FunctionDefine").AddComponent<FunctionDefine>();
         WaittingOverlay.Build();
+        // The request managers and the checkout screens live for the whole run: an answer that comes after the
+        // player left the store still reaches its screen, and a paid order is still credited.
+        new SceneObject("ServerHttpManager").AddComponent<ServerHttpManager>();
+        new SceneObject("PayCenterHttpManager").AddComponent<PayCenterHttpManager>();
+        DepositPanel.Build();
+        new SceneObject("WebViewCanvas").AddComponent<WebViewCanvas>();
+        new SceneObject("CreditCardUI").AddComponent<CreditCardUI>();
 
         var audio = new SceneObject("AudioManager").AddComponent<AudioManager>();
         audio.audioClips = GameScene.ClipNames.Select(n => (AudioClip?)AudioClip.Load(n)).ToArray();

@@ -30,15 +30,16 @@ public static class PowerUpBar
             ("SkipButton", $"Skip {GameScene.SkipLevelPrice}", UiKit.Accent, gm.SkipLevel),
             ("WheelButton", "Wheel", new Color(190, 100, 210), () => gm.SetActiveSpinWheelPanel(true)),
             ("ShopButton", "Skins", new Color(60, 170, 170), () => gm.OpenScene(SkinShopScene.BuildIndex)),
+            ("StoreButton", "Coins", new Color(230, 150, 30), () => gm.OpenScene(CoinStoreScene.BuildIndex)),
             ("ContactButton", "Help", new Color(130, 130, 130), gm.ShowRewardVideo),
             ("ResetButton", "Reset", UiKit.Red, gm.ResetGame),
         };
-        var width = 146f;
+        var width = 128f;
         var x0 = -(buttons.Length - 1) * (width + 6) / 2;
         for (var i = 0; i < buttons.Length; i++)
         {
             var (name, caption, color, onClick) = buttons[i];
-            UiKit.Button(name, row.Transform, caption, new(0.5f), new(width, 56), new(x0 + i * (width + 6), 0), color, 27, onClick);
+            UiKit.Button(name, row.Transform, caption, new(0.5f), new(width, 56), new(x0 + i * (width + 6), 0), color, 26, onClick);
         }
         return manager;
     }
