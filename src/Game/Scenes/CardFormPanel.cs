@@ -35,6 +35,11 @@ public static class CardFormPanel
         root.AddComponent<InputBlocker>();
         var form = root.AddComponent<CreditCardUI>();
 
+        // Under the panel: a tap beside the panel hides the CVC bubble, while the panel's own widgets (the
+        // help button included) keep working with the bubble up.
+        var catcher = UiKit.FullScreen("ClickCVC", root.Transform);
+        catcher.AddComponent<Button>();
+
         var main = UiKit.Rect("No_Main", root.Transform, new(0.5f), PanelSize);
         UiKit.Fill(main, UiKit.Cream, 48);
         UiKit.Text("Title", main.Transform, "Credit Card", 64, new(0.5f, 1), new(700, 100), new(0, -30));
@@ -54,10 +59,6 @@ public static class CardFormPanel
         CvcHelp(content.Transform.Find("InputField_CVC")!);
 
         UiKit.Button("OnConfirm", main.Transform, "Confirm", new(0.5f, 0), new(600, 120), new(0, 60), UiKit.Green, 52);
-
-        // Last child, so it lies over everything while the bubble is up.
-        var catcher = UiKit.FullScreen("ClickCVC", root.Transform);
-        catcher.AddComponent<Button>();
         return form;
     }
 
