@@ -30,6 +30,19 @@ public class CardFormTests : CardFormRun
     }
 
     [Fact]
+    public void A_second_build_of_the_form_removes_itself_and_the_first_one_keeps_serving()
+    {
+        var copy = CardFormPanel.Build();
+        Host.Step();
+        Assert.False(copy.IsAlive());
+        Assert.Same(Form, CreditCardUI.Instance);
+        Open();
+        Type(Form.if_firstname, "Ada");
+        Assert.Equal("R:", InputFieldFixture.NoticeState(Form.if_firstname));
+        Assert.Empty(Logs.At(LogLevel.Error));
+    }
+
+    [Fact]
     public void The_confirm_button_turns_on_only_in_the_frame_in_which_all_six_checks_pass()
     {
         Open();
