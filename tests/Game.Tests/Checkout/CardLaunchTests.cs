@@ -361,7 +361,7 @@ public class CardLaunchTests : CardFormRun
         Assert.True(Pump(() => WebViewCanvas.Journal.Count > 0));
         var p = Assert.Single(WebViewCanvas.Journal).Item2;
         Assert.Empty(p.sub_string);
-        Assert.Null(p.javascripts);
+        Assert.Empty(p.javascripts!);
         Assert.Equal("order-2", p.order_no);
     }
 }

@@ -62,6 +62,9 @@ public sealed class CreditCardUI : InstanceComponentBase<CreditCardUI>
 
     public RectTransform? content => scrollRect.OrNull()?.Content;
 
+    /// <summary>A field changed after this frame's checks ran: its text has no verdict yet.</summary>
+    bool changedSinceCheck = true;
+
     /// <summary>One opening of the form: answers of an older one credit their own pack but leave the form alone.</summary>
     static int opening;
 
@@ -124,10 +127,12 @@ public sealed class CreditCardUI : InstanceComponentBase<CreditCardUI>
         SceneObject.SetActive(false);
     }
 
-    static NoticeInputField MakeField(Transform rows, string child, string title, NIFType mode)
+    NoticeInputField MakeField(Transform rows, string child, string title, NIFType mode)
     {
         var row = rows.Find(child) ?? throw new InvalidOperationException($"CreditCardUI: no row \"{child}\" in the scroll view's content.");
-        return new NoticeInputField(row, title, mode) { InputClearNotice = false };
+        var field = new NoticeInputField(row, title, mode) { InputClearNotice = false };
+        field.inputField.OnValueChanged.AddListener(_ => changedSinceCheck = true);
+        return field;
     }
 
     static Button ButtonAt(Transform from, string path) =>
@@ -201,11 +206,13 @@ public sealed class CreditCardUI : InstanceComponentBase<CreditCardUI>
     protected override void Update()
     {
         if (if_cardnumber == null) return;
-        btn_confirm.Interactable = RunChecks() == 6;
+        RunChecks();
+        changedSinceCheck = false;
+        btn_confirm.Interactable = checkCount == 6;
     }
 
-    /// <summary>Runs every field's check (an empty field only hides its notice) and gives how many passed.</summary>
-    int RunChecks()
+    /// <summary>Runs every field's check (an empty field only hides its notice) and counts the passes.</summary>
+    void RunChecks()
     {
         checkCount = 0;
         Check(if_cardnumber, f => f.CheckCardNumber(true));
@@ -214,7 +221,6 @@ public sealed class CreditCardUI : InstanceComponentBase<CreditCardUI>
         Check(if_firstname, f => f.CheckFirstName(true));
         Check(if_lastname, f => f.CheckLastName(true));
         Check(if_email, f => f.CheckEmail(true));
-        return checkCount;
     }
 
     void Check(NoticeInputField field, Func<NoticeInputField, bool> check)
@@ -257,8 +263,9 @@ public sealed class CreditCardUI : InstanceComponentBase<CreditCardUI>
 
     void OnConfirm_PayC()
     {
-        // A field changed in the same frame as the press has not been checked yet: nothing leaves unchecked.
-        if (RunChecks() != 6)
+        // The checks run once a frame; a text changed since this frame's checks has passed none of them, so a
+        // press that comes before the next check sends nothing.
+        if (changedSinceCheck || checkCount != 6)
         {
             btn_confirm.Interactable = false;
             return;
@@ -367,7 +374,8 @@ public sealed class CreditCardUI : InstanceComponentBase<CreditCardUI>
             charge_id = record.charge_id,
             // Without end sub-strings the page never ends by itself, but closing it still confirms the order.
             sub_string = data.monitor?.sub_string ?? [],
-            javascripts = data.HelperToJavaScript(),
+            // No helpers means no scripts to inject, which an empty list says without a null to trip over.
+            javascripts = data.HelperToJavaScript() ?? [],
             deposite_type = ChannelKey,
             currency = record.currency ?? Currency,
         });
