@@ -88,7 +88,7 @@ public static class Persistent
         new SceneObject("PayCenterHttpManager").AddComponent<PayCenterHttpManager>();
         DepositPanel.Build();
         new SceneObject("WebViewCanvas").AddComponent<WebViewCanvas>();
-        new SceneObject("CreditCardUI").AddComponent<CreditCardUI>();
+        CardFormPanel.Build();
 
         var audio = new SceneObject("AudioManager").AddComponent<AudioManager>();
         audio.audioClips = GameScene.ClipNames.Select(n => (AudioClip?)AudioClip.Load(n)).ToArray();

@@ -97,7 +97,8 @@ public class CoinStoreTests : CheckoutRun
         Tap("credit_card");
         Host.Steps(5);
 
-        Assert.Same(pack, Assert.Single(CreditCardUI.Journal));
+        Assert.Same(pack, CreditCardUI.commodity);
+        Assert.True(CreditCardUI.Instance.SceneObject.ActiveSelf);
         Assert.False(Panel.SceneObject.ActiveSelf);
         Assert.Empty(Sandbox.Recorder.All);
         Assert.Empty(WebViewCanvas.Journal);
@@ -112,7 +113,7 @@ public class CoinStoreTests : CheckoutRun
         Host.Steps(5);
         Assert.True(Panel.SceneObject.ActiveSelf);
         Assert.Empty(Sandbox.Recorder.All);
-        Assert.Empty(CreditCardUI.Journal);
+        Assert.False(CreditCardUI.Instance.SceneObject.ActiveSelf);
     }
 
     [Fact]
