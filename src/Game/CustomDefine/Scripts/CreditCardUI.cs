@@ -454,7 +454,7 @@ public sealed class CreditCardUI : InstanceComponentBase<CreditCardUI>
         {
             var current = attempt.Opening == opening;
             if (current) backShowUI = "";
-            if (attempt.Commodity is { } pack) Functions()?.OnChargeSucc(pack);
+            if (attempt.Commodity is { } pack) Functions()?.OnChargeSucc(pack, order_no);
             else Log.Warning("CreditCardUI: a paid order without a pack; no success to report");
             if (current) ClosePanel();
             return;
