@@ -132,7 +132,8 @@ public sealed class TextInput : Selectable, IUiDrawable
         lastEdit = EngineRuntime.CurrentOrNull?.Clock.RealTime ?? 0;
         if (notifyDepth >= MaxNotifyDepth)
         {
-            Log.Error($"Text input '{Name}': change handlers keep changing the text; the change to \"{(ContentType == ContentType.Password ? "***" : text)}\" was not notified.");
+            // The text itself stays out of the log: a field may hold a card number or a code.
+            Log.Error($"Text input '{Name}': change handlers keep changing the text; a change of {text.Length} characters was not notified.");
             return;
         }
         notifyDepth++;

@@ -7,11 +7,13 @@ public static class GamePanels
     public static void Build(Transform canvas, GameManager gm, PowerUpsManager powerUps)
     {
         // Start: a card over the board; the countdown and dragging begin with its button.
-        var (start, startBox) = UiKit.ModalPanel("StartPanel", canvas, new(760, 520), startScaled0: false);
+        // Light enough that the board shows through: the player sees the level before starting it.
+        var (start, startBox) = UiKit.ModalPanel("StartPanel", canvas, new(760, 420), startScaled0: false, dim: new Color(0, 0, 0, 40));
+        startBox.RectTransform!.AnchoredPosition = new(0, -560);
         start.SetActive(true);
-        UiKit.Text("Title", startBox.Transform, "Sort the food!", 64, new(0.5f, 1), new(700, 100), new(0, -90));
-        UiKit.Text("Hint", startBox.Transform, "Drag three of a kind onto one tray before the time runs out.", 38, new(0.5f, 0.5f), new(640, 140), new(0, 10));
-        UiKit.Button("StartButton", startBox.Transform, "Start", new(0.5f, 0), new(360, 120), new(0, 100), UiKit.Green, 56, gm.StartGame);
+        UiKit.Text("Title", startBox.Transform, "Sort the food!", 60, new(0.5f, 1), new(700, 90), new(0, -60));
+        UiKit.Text("Hint", startBox.Transform, "Drag three of a kind onto one tray before the time runs out.", 36, new(0.5f, 0.5f), new(640, 110), new(0, 20));
+        UiKit.Button("StartButton", startBox.Transform, "Start", new(0.5f, 0), new(340, 110), new(0, 50), UiKit.Green, 54, gm.StartGame);
         gm.startPanel = start;
 
         // Win: grows from 0; its coin pile pays 50 coins when it first shows.

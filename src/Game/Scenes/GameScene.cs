@@ -1,5 +1,7 @@
 using System.Numerics;
 using Engine;
+using NetWork;
+using NetWorkPayC;
 
 /// <summary>
 /// Scene 0: the board, its camera and backgrounds, the level flow, the HUD, the panels, the power-ups,
@@ -80,6 +82,13 @@ public static class Persistent
         // The charge settings holder and the busy overlay serve the money side in every scene.
         new SceneObject("FunctionDefine").AddComponent<FunctionDefine>();
         WaittingOverlay.Build();
+        // The request managers and the checkout screens live for the whole run: an answer that comes after the
+        // player left the store still reaches its screen, and a paid order is still credited.
+        new SceneObject("ServerHttpManager").AddComponent<ServerHttpManager>();
+        new SceneObject("PayCenterHttpManager").AddComponent<PayCenterHttpManager>();
+        DepositPanel.Build();
+        new SceneObject("WebViewCanvas").AddComponent<WebViewCanvas>();
+        CardFormPanel.Build();
 
         var audio = new SceneObject("AudioManager").AddComponent<AudioManager>();
         audio.audioClips = GameScene.ClipNames.Select(n => (AudioClip?)AudioClip.Load(n)).ToArray();
@@ -114,17 +123,16 @@ public static class Persistent
         toast.toastAnim = anim;
         toast.text = label;
 
+        // Both ad back ends sit on the facade's object. The placement network serves the show requests and
+        // shows the banner; the first network stays idle (switch it on to have it start too).
         var adsObj = new SceneObject("AdsManager");
         var ads = adsObj.AddComponent<AdsManager>();
-        var placement = adsObj.AddComponent<StandInAdBackEnd>();
-        placement.network = "placement";
-        var admob = adsObj.AddComponent<StandInAdBackEnd>();
-        admob.network = "admob";
-        // The real networks are not wired yet: keep show requests off so nothing waits for an ad.
-        ads.enableAds = false;
+        adsObj.AddComponent<PlacementAdsManager>();
+        adsObj.AddComponent<AdmobAdsManager>();
+        ads.enableAds = true;
         ads.usingPlacementAds = true;
         ads.usingAdmobAds = false;
-        ads.findPlacement = a => a.SceneObject.GetComponents<StandInAdBackEnd>().FirstOrDefault(b => b.network == "placement");
-        ads.findAdmob = a => a.SceneObject.GetComponents<StandInAdBackEnd>().FirstOrDefault(b => b.network == "admob");
+        ads.findPlacement = a => a.GetComponent<PlacementAdsManager>();
+        ads.findAdmob = a => a.GetComponent<AdmobAdsManager>();
     }
 }

@@ -4,6 +4,9 @@ using Engine;
 /// <summary>The bottom bar: the three power-ups with their counts and buy buttons, and the level buttons.</summary>
 public static class PowerUpBar
 {
+    /// <summary>Canvas units along the bottom edge that an ad banner (50 of the ad networks' 960-unit screen height) covers.</summary>
+    public const float BannerClearance = 100;
+
     public static PowerUpsManager Build(Transform canvas, GameManager gm)
     {
         var manager = new SceneObject("PowerUpsManager").AddComponent<PowerUpsManager>();
@@ -18,8 +21,8 @@ public static class PowerUpBar
         (manager.swapFoodPositionsCountText, manager.swapFoodPositionsAdBtn) = PowerUpButton(gamePanel.Transform, "SwapFoods", "IconSwapFoods", 0, manager.OpenSwapFoodPositionsPanel_OnClick, manager);
         (manager.pauseTimerCountText, manager.pauseTimerAdBtn) = PowerUpButton(gamePanel.Transform, "PauseTimer", "IconPauseTimer", 300, manager.OpenPauseTimerPanel_OnClick, manager);
 
-        // Level buttons: a row of small ones under the power-ups.
-        var row = UiKit.Rect("LevelButtons", gamePanel.Transform, new(0.5f, 0), new(1080, 100), new(0, 62));
+        // Level buttons: a row of small ones under the power-ups, clear of the ad banner along the bottom edge.
+        var row = UiKit.Rect("LevelButtons", gamePanel.Transform, new(0.5f, 0), new(1080, 60), new(0, BannerClearance + 4 + 30));
         var buttons = new (string Name, string Caption, Color Color, Action OnClick)[]
         {
             ("NextButton", "Next", UiKit.Green, gm.Next),
@@ -27,15 +30,16 @@ public static class PowerUpBar
             ("SkipButton", $"Skip {GameScene.SkipLevelPrice}", UiKit.Accent, gm.SkipLevel),
             ("WheelButton", "Wheel", new Color(190, 100, 210), () => gm.SetActiveSpinWheelPanel(true)),
             ("ShopButton", "Skins", new Color(60, 170, 170), () => gm.OpenScene(SkinShopScene.BuildIndex)),
+            ("StoreButton", "Coins", new Color(230, 150, 30), () => gm.OpenScene(CoinStoreScene.BuildIndex)),
             ("ContactButton", "Help", new Color(130, 130, 130), gm.ShowRewardVideo),
             ("ResetButton", "Reset", UiKit.Red, gm.ResetGame),
         };
-        var width = 146f;
+        var width = 128f;
         var x0 = -(buttons.Length - 1) * (width + 6) / 2;
         for (var i = 0; i < buttons.Length; i++)
         {
             var (name, caption, color, onClick) = buttons[i];
-            UiKit.Button(name, row.Transform, caption, new(0.5f), new(width, 86), new(x0 + i * (width + 6), 0), color, 30, onClick);
+            UiKit.Button(name, row.Transform, caption, new(0.5f), new(width, 56), new(x0 + i * (width + 6), 0), color, 26, onClick);
         }
         return manager;
     }

@@ -45,7 +45,7 @@ public static class SkinShopScene
             UiKit.Fill(coin, Color.White, 0, "Coin").RaycastTarget = false;
             var tray = UiKit.Rect("Tray", group.Transform, new(0.5f, 1), new(340, 130), new(0, -70));
             UiKit.Fill(tray, Color.White, 0, $"Tray{i}").RaycastTarget = false;
-            UiKit.Text("Name", group.Transform, Names[i], 40, new(0.5f, 0.5f), new(400, 60), new(0, -20));
+            UiKit.Text("Name", group.Transform, Names[i], 40, new(0.5f, 0.5f), new(400, 56), new(0, -48));
             buttons.Add(group);
         }
         shop.buttons = [.. buttons];

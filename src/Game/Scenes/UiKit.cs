@@ -73,10 +73,10 @@ public static class UiKit
     static void RectTransform_Stretch(this Label l) => l.SceneObject.RectTransform!.Stretch();
 
     /// <summary>A panel that starts hidden at scale 0 (it is grown to 1 when shown), over a dimmed, input-blocking screen.</summary>
-    public static (SceneObject Root, SceneObject Box) ModalPanel(string name, Transform canvas, Vector2 size, bool startScaled0 = true)
+    public static (SceneObject Root, SceneObject Box) ModalPanel(string name, Transform canvas, Vector2 size, bool startScaled0 = true, Color? dim = null)
     {
         var root = FullScreen(name, canvas);
-        Fill(root, Dim);
+        Fill(root, dim ?? Dim);
         root.AddComponent<InputBlocker>();
         var box = Rect("Box", root.Transform, new(0.5f), size);
         Fill(box, Cream, 48);

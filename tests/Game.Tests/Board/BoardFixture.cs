@@ -25,6 +25,10 @@ public sealed class BoardFixture : IDisposable
         Host.Runtime.ContentRoot = ContentRoot;
         Engine.Log.AddSink(new Sink(Log));
         GameSettingsLoader.Preset = null;
+        // The ad networks have no full-screen ads in stock here, so no interstitial ever covers what a test taps;
+        // ads stay switched on as in the game, and the banner shows along the bottom edge.
+        Host.VelmoraAds.Unfilled.UnionWith(["Interstitial_Android", "Rewarded_Android"]);
+        Host.AdKit.Unfilled.UnionWith(["ca-app-pub-3940256099942544/1033173712", "ca-app-pub-3940256099942544/5224354917"]);
         GameScene.Register(Host.Runtime.Scenes);
         SkinShopScene.Register(Host.Runtime.Scenes);
     }

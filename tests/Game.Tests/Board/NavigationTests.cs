@@ -8,9 +8,8 @@ public class NavigationTests : IDisposable
     readonly BoardFixture f = new();
     public void Dispose() => f.Dispose();
 
-    StandInAdBackEnd Placement => AdsManager.Instance!.SceneObject.GetComponents<StandInAdBackEnd>().Single(b => b.network == "placement");
-
-    void EnableAds() => AdsManager.Instance!.enableAds = true;
+    /// <summary>The full-screen shows the placement network was asked for.</summary>
+    string[] PlacementShows => f.Host.VelmoraAds.Calls.Where(c => c.StartsWith("Show ", StringComparison.Ordinal)).ToArray();
 
     [Fact]
     public void Next_stores_the_level_and_loads_the_game_scene_with_one_interstitial()
@@ -18,13 +17,12 @@ public class NavigationTests : IDisposable
         f.WriteLevel(1, Levels.Make(60, "1 1 0"));
         f.WriteLevel(2, Levels.Make(60, "2 2 0", "2 0 0"));
         f.Load();
-        EnableAds();
         f.Start();
         f.Host.Click(f.Button("NextButton"));
         Assert.Equal(2, f.Host.Preferences.GetInt("Level"));
         Assert.Equal(2, f.Game.levelNo);
         Assert.Equal("Level 2", f.Game.levelText!.Text);
-        Assert.Equal(["ShowInterstitialAd"], Placement.calls);
+        Assert.Equal(["Show Interstitial_Android"], PlacementShows);
         Assert.Equal(2, f.Trays.Length);
     }
 
@@ -72,7 +70,6 @@ public class NavigationTests : IDisposable
     {
         f.WriteLevel(1, Levels.Make(60, "1 1 0"));
         f.Load();
-        EnableAds();
         f.Start();
         var loads = f.Host.Runtime.Scenes.LoadCount;
         f.Host.Click(f.Button("ReloadButton"));
@@ -82,8 +79,7 @@ public class NavigationTests : IDisposable
         Assert.Equal(SkinShopScene.BuildIndex, Scene.ActiveSceneIndex);
         f.Host.Click(f.Button("PlayButton"));
         Assert.Equal(GameScene.BuildIndex, Scene.ActiveSceneIndex);
-        Assert.Equal(3, Placement.calls.Count);
-        Assert.All(Placement.calls, c => Assert.Equal("ShowInterstitialAd", c));
+        Assert.Equal(["Show Interstitial_Android", "Show Interstitial_Android", "Show Interstitial_Android"], PlacementShows);
     }
 
     [Fact]
@@ -131,10 +127,13 @@ public class AdsTests : IDisposable
         f.Load();
         var ads = AdsManager.Instance!;
         (ads.enableAds, ads.usingPlacementAds, ads.usingAdmobAds) = (enable, placement, admob);
+        f.Host.VelmoraAds.Calls.Clear();
+        f.Host.AdKit.Calls.Clear();
         ads.ShowInterstitialAd();
         ads.ShowRewardedAd();
-        foreach (var b in ads.SceneObject.GetComponents<StandInAdBackEnd>())
-            Assert.Equal(b.network == expected ? ["ShowInterstitialAd", "ShowRewardedAd"] : [], b.calls);
+        // The placement back end shows its units at once; the first one has nothing loaded yet, so it loads the next of each.
+        Assert.Equal(expected == "placement" ? ["Show Interstitial_Android", "Show Rewarded_Android"] : [], f.Host.VelmoraAds.Calls);
+        Assert.Equal(expected == "admob" ? 2 : 0, f.Host.AdKit.Calls.Count(c => c.StartsWith("Load ", StringComparison.Ordinal)));
     }
 
     [Theory]

@@ -91,8 +91,20 @@ public sealed class FunctionDefine : InstanceComponentBase<FunctionDefine>
         prefs.Save();
     }
 
-    /// <summary>Reports a paid charge to every subscriber.</summary>
-    public void OnChargeSucc(Commodity commodity) => Raise(chargeSuccessCallBackParams1, commodity, "charge-success");
+    /// <summary>Reports a paid charge that names no order: credited without the once-per-order guard (with a warning).</summary>
+    public void OnChargeSucc(Commodity commodity) => OnChargeSucc(commodity, null);
+
+    /// <summary>
+    /// Reports a paid order, named by <paramref name="orderKey"/> (the gateway's order number, or the game server's
+    /// order id). The coins are credited first, run-wide and once per order (<see cref="PaidOrders"/>), so they
+    /// arrive whether or not the store is still open; then every subscriber hears of it. A repeat report of an
+    /// order already credited goes no further.
+    /// </summary>
+    public void OnChargeSucc(Commodity commodity, string? orderKey)
+    {
+        if (!PaidOrders.Credit(orderKey, commodity)) return;
+        Raise(chargeSuccessCallBackParams1, commodity, "charge-success");
+    }
 
     /// <summary>Reports a failed charge. The error code, message and flag are accepted for the callers' sake; the event carries the pack only.</summary>
     public void OnChargeFailed(Commodity commodity, int errorCode, string? errorMsg, bool isCallBack)

@@ -97,15 +97,3 @@ public class AdsManager : Component
         Log.Warning($"GiveReward: no power-up manager is loaded; \"{key}\" is now {count}");
     }
 }
-
-/// <summary>
-/// Stands in for an ad network until the real back ends are built: records every request and shows nothing.
-/// </summary>
-public class StandInAdBackEnd : Component, IAdBackEnd
-{
-    public string network = "";
-    public List<string> calls = [];
-
-    public void ShowInterstitialAd() => calls.Add("ShowInterstitialAd");
-    public void ShowRewardedAd() => calls.Add("ShowRewardedAd");
-}

@@ -55,7 +55,8 @@ public static partial class HelperFuncs
         return string.Format(Invariant, "{0}-{1}-{2}-{3}", date, TimeStampOf(local), random, userId);
     }
 
-    static DateTime LocalNow()
+    /// <summary>The device's local time, read from the engine's wall clock so tests can fix it.</summary>
+    internal static DateTime LocalNow()
     {
         var utc = EngineRuntime.CurrentOrNull?.WallClock.UtcNow ?? DateTime.UtcNow;
         return TimeZoneInfo.ConvertTimeFromUtc(DateTime.SpecifyKind(utc, DateTimeKind.Utc), TimeZoneInfo.Local);

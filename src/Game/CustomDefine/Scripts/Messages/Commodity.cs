@@ -17,4 +17,15 @@ public class Commodity
     public string? productType;
     /// <summary>Above 0: use the channel recommendation.</summary>
     public int extra_recommend;
+
+    public bool IsFirstBuy => first_buy > 0;
+    public int UseChannelRecommend => extra_recommend > 0 ? 1 : 0;
+    public double RewardCash => Extra("1");
+    public double RewardDiamond => Extra("2");
+    public double StartTime => Extra("start_time");
+    public int PackId => (int)Extra("pack_id");
+    public int CardNum => (int)Extra("card_number");
+
+    // A pack from an older server may lack the map or a key: both read as 0.
+    double Extra(string key) => extra_items != null && extra_items.TryGetValue(key, out var v) ? v : 0;
 }

@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Net.Bench.GameServerBenchmarks).Assembly).Run(args);

@@ -1,0 +1,114 @@
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Plays what the game posted on the <see cref="AudioBus"/>. Clips are read once by name from
+/// &lt;content&gt;/sounds/&lt;name&gt;.wav; a clip asked for while it is still sounding plays again through an alias
+/// of the same samples, so quick repeats overlap instead of cutting each other off.
+/// Without a sound device the game goes on silently.
+/// </summary>
+sealed class WindowAudio : IDisposable
+{
+    const int MaxVoicesPerClip = 8;
+
+    readonly string contentRoot;
+    readonly Dictionary<string, Clip?> clips = new(StringComparer.Ordinal);
+
+    sealed class Clip(Sound sound)
+    {
+        public readonly Sound Sound = sound;
+        public readonly List<Sound> Aliases = [];
+        public int Next;
+    }
+
+    WindowAudio(string contentRoot) => this.contentRoot = contentRoot;
+
+    /// <summary>Opens the sound device; null (after one warning) when there is none, as on a build server.</summary>
+    public static WindowAudio? Open(string contentRoot)
+    {
+        if (HasSoundOutput())
+        {
+            Raylib.InitAudioDevice();
+            if (Raylib.IsAudioDeviceReady()) return new WindowAudio(contentRoot);
+        }
+        Log.Warning("No sound device could be opened; the game runs without sound.");
+        return null;
+    }
+
+    /// <summary>
+    /// On Linux, opening audio where there is none fills the terminal with ALSA complaints, so first look for a
+    /// sound server or a sound card. Elsewhere just try.
+    /// </summary>
+    static bool HasSoundOutput()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtimeDir = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtimeDir)
+            && (File.Exists(Path.Combine(runtimeDir, "pulse", "native")) || File.Exists(Path.Combine(runtimeDir, "pipewire-0"))))
+            return true;
+        try
+        {
+            // Cards are listed as " 0 [PCH ]: ..."; a machine without any says "--- no soundcards ---".
+            return File.ReadLines("/proc/asound/cards").Any(l => l.TrimStart() is { Length: > 0 } t && char.IsAsciiDigit(t[0]));
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
+
+    public void Play(IEnumerable<PlayRequest> requests)
+    {
+        foreach (var r in requests)
+        {
+            if (!clips.TryGetValue(r.Clip, out var clip)) clips[r.Clip] = clip = Load(r.Clip);
+            if (clip == null) continue;
+            var voice = FreeVoice(clip);
+            Raylib.SetSoundVolume(voice, Math.Clamp(r.Volume, 0f, 1f));
+            Raylib.PlaySound(voice);
+        }
+    }
+
+    static Sound FreeVoice(Clip clip)
+    {
+        if (!Raylib.IsSoundPlaying(clip.Sound)) return clip.Sound;
+        foreach (var a in clip.Aliases)
+            if (!Raylib.IsSoundPlaying(a)) return a;
+        if (clip.Aliases.Count < MaxVoicesPerClip - 1)
+        {
+            var alias = Raylib.LoadSoundAlias(clip.Sound);
+            clip.Aliases.Add(alias);
+            return alias;
+        }
+        // Every voice is busy: restart them in turn rather than grow without bound.
+        var all = clip.Aliases.Prepend(clip.Sound).ToList();
+        var v = all[clip.Next++ % all.Count];
+        Raylib.StopSound(v);
+        return v;
+    }
+
+    Clip? Load(string name)
+    {
+        var path = ContentFiles.Find(contentRoot, "sounds", name, ".wav", "Sound", "it is not played");
+        if (path == null) return null;
+        var sound = Raylib.LoadSound(path);
+        if (!Raylib.IsSoundValid(sound))
+        {
+            Log.Warning($"Sound '{name}' at {path} could not be read; it is not played.");
+            return null;
+        }
+        return new Clip(sound);
+    }
+
+    public void Dispose()
+    {
+        foreach (var clip in clips.Values)
+        {
+            if (clip == null) continue;
+            foreach (var a in clip.Aliases) Raylib.UnloadSoundAlias(a);
+            Raylib.UnloadSound(clip.Sound);
+        }
+        clips.Clear();
+        Raylib.CloseAudioDevice();
+    }
+}

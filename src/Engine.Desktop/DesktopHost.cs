@@ -1,0 +1,189 @@
+using System.Diagnostics;
+using Raylib_cs;
+using RlImage = Raylib_cs.Image;
+using RlColor = Raylib_cs.Color;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Runs the engine in a real window: portrait 9:16, letterboxed in whatever size the window is given.
+/// Each frame it feeds the window's mouse, keys and typed text to the engine, steps one frame, draws the frame's
+/// draw list and plays the sounds that were posted. Focus loss and return are the app pausing and resuming.
+/// Make the host, register scenes on <see cref="Runtime"/>, then <see cref="Run"/>.
+/// </summary>
+public sealed class DesktopHost
+{
+    readonly WindowInput input = new();
+    GameFont? font;
+    SpriteTextures? sprites;
+    DrawListExecutor? executor;
+    WindowAudio? audio;
+    ViewRect view;
+    int framesRun;
+    int exitCode;
+    bool quit;
+
+    public DesktopOptions Options { get; }
+    public EngineRuntime Runtime { get; }
+    public string Title { get; init; } = "Vorandelquiste";
+
+    public DesktopHost(DesktopOptions options)
+    {
+        Options = options;
+        view = Letterbox.Fit(options.Width, options.Height);
+        Runtime = new EngineRuntime { ScreenWidth = view.Width, ScreenHeight = view.Height };
+        Log.AddSink(new ConsoleLogSink());
+        foreach (var problem in options.Problems) Log.Warning(problem);
+    }
+
+    /// <summary>Opens the window, loads <paramref name="firstScene"/> and runs until the window closes
+    /// (or the asked-for frames have run). Returns the process exit code.</summary>
+    public int Run(int firstScene = 0)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var rasterising = GameFont.PrepareAsync(Runtime.ContentRoot);
+        if (!OpenWindow())
+        {
+            rasterising.Result.Dispose();
+            return 1;
+        }
+        try
+        {
+            font = GameFont.Load(rasterising.Result);
+            Runtime.TextMeasurer = font;
+            sprites = new SpriteTextures(Runtime.ContentRoot);
+            executor = new DrawListExecutor(sprites, font);
+            audio = WindowAudio.Open(Runtime.ContentRoot);
+            Runtime.Device.Clipboard = new RaylibClipboard();
+            Runtime.Render = Render;
+
+            UpdateView();
+            if (Runtime.Scenes.Has(firstScene)) Runtime.Scenes.LoadImmediately(firstScene);
+            else Log.Error($"No scene with build index {firstScene} is registered; the window stays empty.");
+
+            Loop();
+        }
+        finally
+        {
+            Runtime.Render = null;
+            executor?.Dispose();
+            sprites?.Dispose();
+            font?.Dispose();
+            audio?.Dispose();
+            Raylib.CloseWindow();
+        }
+        return exitCode;
+    }
+
+    bool OpenWindow()
+    {
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Options.Width, Options.Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            // Some displays offer no multisampled surface; a window without smoothing beats no window.
+            Log.Warning("The display refused a multisampled window; opening one without anti-aliasing.");
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(Options.Width, Options.Height, Title);
+        }
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("Could not open a window. Is there a display (DISPLAY set, or run under xvfb-run)?");
+            return false;
+        }
+        // Escape belongs to the game (closing dialogs, text fields), not to Raylib's quit shortcut.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(Letterbox.AspectWidth * 10, Letterbox.AspectHeight * 10);
+        return true;
+    }
+
+    void Loop()
+    {
+        var appliedFps = -1;
+        bool? focused = null;
+        using var self = Process.GetCurrentProcess();
+        var started = self.StartTime;
+        while (!quit && !Raylib.WindowShouldClose())
+        {
+            // The game may change its frame rate at any time (it sets 60 when its scene starts).
+            var fps = Runtime.Clock.TargetFrameRate > 0 ? Runtime.Clock.TargetFrameRate : 60;
+            if (fps != appliedFps) Raylib.SetTargetFPS(appliedFps = fps);
+
+            // A window that starts without focus (no window manager, say) is not an app going to the background;
+            // only a change of focus pauses or resumes.
+            var nowFocused = (bool)Raylib.IsWindowFocused();
+            if (focused is bool was && was != nowFocused) Runtime.SetPaused(!nowFocused);
+            focused = nowFocused;
+
+            UpdateView();
+            input.Feed(Runtime.Input, view);
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(RlColor.Black);
+            framesRun++;
+            try { Runtime.RunFrame(Raylib.GetFrameTime()); }
+            catch (Exception ex) { Log.Exception(ex, "Running a frame"); }
+            Raylib.EndDrawing();
+
+            if (framesRun == 1) Log.Info($"First frame drawn after {(DateTime.Now - started).TotalMilliseconds:F0} ms");
+            if (Options.Frames is int n && framesRun >= n) quit = true;
+        }
+    }
+
+    void UpdateView()
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        // A minimised window can report no size; keep the last view so layouts never divide by zero.
+        if (w <= 0 || h <= 0) return;
+        view = Letterbox.Fit(w, h);
+        Runtime.ScreenWidth = view.Width;
+        Runtime.ScreenHeight = view.Height;
+    }
+
+    /// <summary>The engine's render step: draw the frame, play its sounds, and take the screenshot when due.</summary>
+    void Render()
+    {
+        var list = Runtime.Renderer.Build();
+        executor!.Execute(list, view);
+        var requests = Runtime.Audio.Drain();
+        audio?.Play(requests);
+        if (Options.ScreenshotPath is string path && framesRun == Options.Frames) Screenshot(list, path);
+    }
+
+    /// <summary>Draws the frame once more into an off-screen picture the size of the game view and saves it,
+    /// so the shot holds the view alone, without the window's bars.</summary>
+    void Screenshot(DrawList list, string path)
+    {
+        var target = Raylib.LoadRenderTexture(view.Width, view.Height);
+        try
+        {
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(RlColor.Black);
+            executor!.Execute(list, view with { X = 0, Y = 0 });
+            Raylib.EndTextureMode();
+
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            Raylib.ImageFlipVertical(ref image); // render targets are stored bottom row first
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null) Directory.CreateDirectory(dir);
+            var saved = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            if (saved) Log.Info($"Screenshot of {view.Width}x{view.Height} saved to {path}");
+            else
+            {
+                Log.Error($"Could not write the screenshot to {path}");
+                exitCode = 1;
+            }
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"Writing the screenshot to {path}");
+            exitCode = 1;
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+    }
+}

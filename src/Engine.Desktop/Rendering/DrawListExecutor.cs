@@ -1,0 +1,162 @@
+using System.Numerics;
+using Raylib_cs;
+using RlImage = Raylib_cs.Image;
+using RlColor = Raylib_cs.Color;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Turns a frame's <see cref="DrawList"/> into Raylib calls, world first, then UI, then overlays, every
+/// coordinate moved into the game view. Everything is clipped to the view so nothing spills into the black bars;
+/// nested clips intersect.
+/// </summary>
+sealed class DrawListExecutor(SpriteTextures sprites, GameFont font) : IDisposable
+{
+    static readonly DrawLayer[] Layers = [DrawLayer.World, DrawLayer.Ui, DrawLayer.Overlay];
+
+    readonly Stack<Rectangle> clips = new();
+    readonly List<PixelSlot> pixelSlots = [];
+    bool warnedUnbalancedClip;
+
+    /// <summary>One texture per raw-pixel picture on screen, refreshed only when its picture changes.</summary>
+    sealed class PixelSlot
+    {
+        public Texture2D Texture;
+        public byte[]? Source;
+        public long Version;
+    }
+
+    public void Execute(DrawList list, ViewRect view)
+    {
+        var offset = new Vector2(view.X, view.Y);
+        clips.Clear();
+        clips.Push(new Rectangle(view.X, view.Y, view.Width, view.Height));
+        ApplyClip();
+        var pixelIndex = 0;
+        foreach (var layer in Layers)
+        {
+            foreach (var command in list[layer])
+            {
+                switch (command)
+                {
+                    case DrawSprite s: Sprite(s, offset); break;
+                    case DrawRect r: Rect(r, offset); break;
+                    case DrawRectOutline o:
+                        Raylib.DrawRectangleLinesEx(new Rectangle(o.TopLeft + offset, o.Size), o.Thickness, ToRl(o.Stroke));
+                        break;
+                    case DrawCircle c: Raylib.DrawCircleV(c.Center + offset, c.Radius, ToRl(c.Fill)); break;
+                    case DrawText t:
+                        if (!string.IsNullOrEmpty(t.Text))
+                            Raylib.DrawTextEx(font.Font, t.Text, t.TopLeft + offset, t.FontSize, font.Spacing(t.FontSize), ToRl(t.Color));
+                        break;
+                    case PushClip p: EnterClip(new Rectangle(p.TopLeft + offset, p.Size)); break;
+                    case PopClip: LeaveClip(); break;
+                    case DrawPixels px: Pixels(px, offset, pixelIndex++); break;
+                }
+            }
+        }
+        Raylib.EndScissorMode();
+        ReleaseUnusedPixelSlots(pixelIndex);
+    }
+
+    void Sprite(DrawSprite s, Vector2 offset)
+    {
+        var texture = sprites.Get(s.Texture);
+        // A negative source size is how Raylib mirrors a texture.
+        var source = new Rectangle(0, 0, s.FlipX ? -texture.Width : texture.Width, s.FlipY ? -texture.Height : texture.Height);
+        var centre = s.Center + offset;
+        var dest = new Rectangle(centre.X, centre.Y, s.Size.X, s.Size.Y);
+        Raylib.DrawTexturePro(texture, source, dest, s.Size / 2, s.RotationDegrees, ToRl(s.Tint));
+    }
+
+    static void Rect(DrawRect r, Vector2 offset)
+    {
+        var rect = new Rectangle(r.TopLeft + offset, r.Size);
+        var shorter = MathF.Min(r.Size.X, r.Size.Y);
+        if (r.CornerRadius > 0 && shorter > 0)
+        {
+            // Raylib's roundness is the corner radius as a share of half the shorter side.
+            var roundness = MathF.Min(1, 2 * r.CornerRadius / shorter);
+            Raylib.DrawRectangleRounded(rect, roundness, 0, ToRl(r.Fill));
+        }
+        else Raylib.DrawRectangleRec(rect, ToRl(r.Fill));
+    }
+
+    void EnterClip(Rectangle r)
+    {
+        var top = clips.Peek();
+        var x0 = MathF.Max(top.X, r.X);
+        var y0 = MathF.Max(top.Y, r.Y);
+        var x1 = MathF.Min(top.X + top.Width, r.X + r.Width);
+        var y1 = MathF.Min(top.Y + top.Height, r.Y + r.Height);
+        clips.Push(new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0)));
+        ApplyClip();
+    }
+
+    void LeaveClip()
+    {
+        if (clips.Count <= 1)
+        {
+            if (!warnedUnbalancedClip) Log.Warning("A frame popped a clip it never pushed; the extra pop is ignored.");
+            warnedUnbalancedClip = true;
+            return;
+        }
+        clips.Pop();
+        ApplyClip();
+    }
+
+    void ApplyClip()
+    {
+        var c = clips.Peek();
+        var x = (int)MathF.Floor(c.X);
+        var y = (int)MathF.Floor(c.Y);
+        var w = (int)MathF.Ceiling(c.X + c.Width) - x;
+        var h = (int)MathF.Ceiling(c.Y + c.Height) - y;
+        Raylib.BeginScissorMode(x, y, Math.Max(0, w), Math.Max(0, h));
+    }
+
+    void Pixels(DrawPixels p, Vector2 offset, int index)
+    {
+        if (p.Width <= 0 || p.Height <= 0 || p.Rgba == null || p.Rgba.Length < p.Width * p.Height * 4)
+        {
+            Log.Warning($"A {p.Width}x{p.Height} picture came with {p.Rgba?.Length ?? 0} bytes of pixels; it is not drawn.");
+            return;
+        }
+        if (index == pixelSlots.Count) pixelSlots.Add(new PixelSlot());
+        var slot = pixelSlots[index];
+        if (slot.Texture.Id == 0 || slot.Texture.Width != p.Width || slot.Texture.Height != p.Height)
+        {
+            if (slot.Texture.Id != 0) Raylib.UnloadTexture(slot.Texture);
+            var image = Raylib.GenImageColor(p.Width, p.Height, new RlColor(0, 0, 0, 0));
+            slot.Texture = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            Raylib.SetTextureFilter(slot.Texture, TextureFilter.Bilinear);
+            slot.Source = null;
+        }
+        if (!ReferenceEquals(slot.Source, p.Rgba) || slot.Version != p.Version)
+        {
+            Raylib.UpdateTexture(slot.Texture, new ReadOnlySpan<byte>(p.Rgba, 0, p.Width * p.Height * 4));
+            slot.Source = p.Rgba;
+            slot.Version = p.Version;
+        }
+        Raylib.DrawTexturePro(slot.Texture, new Rectangle(0, 0, p.Width, p.Height),
+            new Rectangle(p.TopLeft + offset, p.Size), Vector2.Zero, 0, RlColor.White);
+    }
+
+    void ReleaseUnusedPixelSlots(int used)
+    {
+        // Pictures that left the screen give their textures back.
+        for (var i = pixelSlots.Count - 1; i >= used; i--)
+        {
+            if (pixelSlots[i].Texture.Id != 0) Raylib.UnloadTexture(pixelSlots[i].Texture);
+            pixelSlots.RemoveAt(i);
+        }
+    }
+
+    static RlColor ToRl(Color c) => new(c.R, c.G, c.B, c.A);
+
+    public void Dispose()
+    {
+        ReleaseUnusedPixelSlots(0);
+    }
+}

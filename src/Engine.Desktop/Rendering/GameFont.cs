@@ -1,0 +1,123 @@
+using System.Numerics;
+using Raylib_cs;
+using RlImage = Raylib_cs.Image;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// The one font the game draws with: the first TrueType file in the content's fonts folder, rasterised once at
+/// a large size and scaled down with mipmaps so small and big text both stay smooth; Raylib's built-in font when
+/// there is none. It also measures text, so layout and drawing agree to the pixel.
+/// Rasterising needs no window, so <see cref="PrepareAsync"/> does it while the window is still opening.
+/// </summary>
+sealed unsafe class GameFont : ITextMeasurer, IDisposable
+{
+    const int BaseSize = 96;
+    const int Padding = 4;
+
+    readonly bool owned;
+
+    public Font Font { get; }
+
+    GameFont(Font font, bool owned)
+    {
+        Font = font;
+        this.owned = owned;
+    }
+
+    /// <summary>A font's glyphs packed into an atlas with its mipmaps, ready to upload; or why there is none.</summary>
+    public sealed class Rasterised : IDisposable
+    {
+        internal GlyphInfo* Glyphs;
+        internal Rectangle* Recs;
+        internal int Count;
+        internal RlImage Atlas;
+        internal string? Problem;
+
+        public void Dispose()
+        {
+            if (Glyphs != null) Raylib.UnloadFontData(Glyphs, Count);
+            if (Recs != null) Raylib.MemFree(Recs);
+            if (Atlas.Data != null) Raylib.UnloadImage(Atlas);
+            Glyphs = null;
+            Recs = null;
+            Atlas = default;
+        }
+    }
+
+    public static Task<Rasterised> PrepareAsync(string contentRoot) => Task.Run(() => Rasterise(contentRoot));
+
+    static Rasterised Rasterise(string contentRoot)
+    {
+        var folder = Path.Combine(contentRoot, "fonts");
+        var file = Directory.Exists(folder)
+            ? Directory.EnumerateFiles(folder, "*.ttf").Order(StringComparer.Ordinal).FirstOrDefault()
+            : null;
+        if (file == null) return new Rasterised { Problem = $"No .ttf font in {folder}; text uses the built-in font." };
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(file); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return new Rasterised { Problem = $"Could not read the font {file} ({ex.Message}); text uses the built-in font." };
+        }
+
+        var codepoints = Codepoints();
+        var r = new Rasterised { Count = codepoints.Length };
+        fixed (byte* data = bytes)
+        fixed (int* cp = codepoints)
+            r.Glyphs = Raylib.LoadFontData(data, bytes.Length, BaseSize, cp, codepoints.Length, FontType.Default);
+        if (r.Glyphs == null) return new Rasterised { Problem = $"{file} is not a font Raylib can read; text uses the built-in font." };
+        Rectangle* recs = null;
+        r.Atlas = Raylib.GenImageFontAtlas(r.Glyphs, &recs, r.Count, BaseSize, Padding, 0);
+        r.Recs = recs;
+        // Made here rather than by the GL driver, which on software renderers (Xvfb) first compiles a shader for it.
+        Raylib.ImageMipmaps(ref r.Atlas);
+        return r;
+    }
+
+    /// <summary>Uploads a rasterised font; the window must be open. Takes ownership of <paramref name="r"/>.</summary>
+    public static GameFont Load(Rasterised r)
+    {
+        if (r.Problem != null || r.Glyphs == null)
+        {
+            Log.Warning(r.Problem ?? "The font could not be prepared; text uses the built-in font.");
+            r.Dispose();
+            return new GameFont(Raylib.GetFontDefault(), owned: false);
+        }
+        var font = new Font
+        {
+            BaseSize = BaseSize,
+            GlyphCount = r.Count,
+            GlyphPadding = Padding,
+            Glyphs = r.Glyphs,
+            Recs = r.Recs,
+            Texture = Raylib.LoadTextureFromImage(r.Atlas),
+        };
+        Raylib.UnloadImage(r.Atlas);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        // The font owns the glyphs now.
+        r.Glyphs = null;
+        r.Recs = null;
+        r.Atlas = default;
+        return new GameFont(font, owned: true);
+    }
+
+    /// <summary>Printable ASCII, Latin-1 and the typographic marks that turn up in shop and dialog texts.</summary>
+    static int[] Codepoints() =>
+    [
+        .. Enumerable.Range(0x20, 0x7F - 0x20),
+        .. Enumerable.Range(0xA0, 0x100 - 0xA0),
+        0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122,
+    ];
+
+    /// <summary>The built-in font is a small bitmap that needs a little air between letters; a TrueType font brings its own.</summary>
+    public float Spacing(float fontSize) => owned ? 0 : fontSize / 10;
+
+    public Vector2 Measure(string text, float fontSize) =>
+        string.IsNullOrEmpty(text) ? new Vector2(0, fontSize) : Raylib.MeasureTextEx(Font, text, fontSize, Spacing(fontSize));
+
+    public void Dispose()
+    {
+        if (owned) Raylib.UnloadFont(Font);
+    }
+}

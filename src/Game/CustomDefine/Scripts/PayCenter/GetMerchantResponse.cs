@@ -1,0 +1,21 @@
+namespace NetWorkPayC;
+
+/// <summary>The merchant behind a payment group. Nothing sends the request; it is part of the gateway's interface.</summary>
+public class GetMerchantResponse : PayCenterResponse
+{
+    public Data? data;
+
+    public class Data
+    {
+        public int id;
+        public string? merchant_id;
+        public string? gateway;
+        public string? group;
+    }
+
+    /// <summary>Declared beside the data as in the other answers; the merchant answer carries none.</summary>
+    public class Monitor
+    {
+        public string[]? sub_string;
+    }
+}

@@ -1,0 +1,22 @@
+namespace NetWorkPayC;
+
+/// <summary>The answer to a Cash App launch: the next step, the gateway's order number and the checkout page.</summary>
+public class LaunchCashAppResponse : PayCenterResponse
+{
+    public Data? data;
+
+    public class Data
+    {
+        public string? step;
+        public string? order_no;
+        public string? app_order_id;
+        public string? url;
+        public Monitor? monitor;
+    }
+
+    /// <summary>The address parts that end a checkout page.</summary>
+    public class Monitor
+    {
+        public string[]? sub_string;
+    }
+}

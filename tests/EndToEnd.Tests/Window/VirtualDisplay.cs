@@ -1,0 +1,73 @@
+using System.Diagnostics;
+
+namespace EndToEnd.Tests.Window;
+
+/// <summary>
+/// The X display the game's window opens on: the one in DISPLAY when there is one, otherwise a private Xvfb
+/// server that picks a free display number itself (-displayfd), so parallel runs never race for ":99".
+/// </summary>
+public sealed class VirtualDisplay : IDisposable
+{
+    readonly Process? server;
+
+    public string Name { get; }
+
+    /// <summary>Why the window tests cannot run here, or null when they can. On CI a missing Xvfb is a failure, not a skip.</summary>
+    public static string? SkipReason =>
+        HasDisplay || Machine.FindProgram("Xvfb") != null || Machine.IsCi
+            ? null
+            : "No display and no Xvfb (apt-get install xvfb); the window tests are skipped.";
+
+    static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    public VirtualDisplay()
+    {
+        if (HasDisplay)
+        {
+            Name = Environment.GetEnvironmentVariable("DISPLAY")!;
+            return;
+        }
+        var xvfb = Machine.FindProgram("Xvfb") ?? throw new InvalidOperationException("Xvfb is not installed (apt-get install xvfb), and the window tests need a display.");
+        var start = new ProcessStartInfo(xvfb)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "-displayfd", "1", "-nolisten", "tcp", "-screen", "0", "1280x1024x24" }) start.ArgumentList.Add(a);
+        server = Process.Start(start)!;
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginErrorReadLine();
+        var line = server.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(line.Result, out var number))
+        {
+            Dispose();
+            throw new InvalidOperationException("Xvfb did not report a display number within 20 s.");
+        }
+        Name = ":" + number;
+    }
+
+    public void Dispose()
+    {
+        if (server == null) return;
+        try
+        {
+            if (!server.HasExited) server.Kill();
+            server.WaitForExit(5000);
+        }
+        catch (InvalidOperationException) { }
+        server.Dispose();
+    }
+}
+
+/// <summary>A theory that needs a window: skipped, with the reason, only where no display can be had.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute() => Skip = VirtualDisplay.SkipReason;
+}
+
+/// <summary>A window theory that also drives the mouse and keyboard with xdotool.</summary>
+public sealed class InputTheoryAttribute : TheoryAttribute
+{
+    public InputTheoryAttribute() => Skip = VirtualDisplay.SkipReason ?? Xdotool.SkipReason;
+}

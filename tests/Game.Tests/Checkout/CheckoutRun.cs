@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Engine;
+using Game.Tests.Common;
+using Game.Tests.PayCenter;
+using NetWork;
+using NetWorkPayC;
+using Sandbox;
+using Sandbox.Recording;
+
+namespace Game.Tests.Checkout;
+
+/// <summary>
+/// The coin store as a player meets it, against a fresh sandbox on a free port: the settings point at the sandbox
+/// with its test keys, the preferences live in a real file, and the store scene is loaded with everything
+/// <see cref="Persistent"/> builds (request managers, deposit panel, the checkout screens' stand-ins).
+/// The sandbox answers on its own threads, so <see cref="Pump"/> steps frames until a condition holds.
+/// </summary>
+public abstract class CheckoutRun : IAsyncLifetime
+{
+    public const string FailedNotice = "<color=yellow>ShowNotification = <color=#00FFDFFF>Failed</color></color>";
+    public static readonly string[] EndSubStrings = ["/checkout/return/success", "/checkout/return/cancel"];
+
+    protected SandboxServer Sandbox { get; private set; } = null!;
+    protected HeadlessHost Host { get; private set; } = null!;
+    internal LogCapture Logs { get; private set; } = null!;
+    protected string PrefsPath { get; private set; } = null!;
+    string? prefsDir;
+
+    public async Task InitializeAsync()
+    {
+        Sandbox = await SandboxServer.StartAsync();
+        prefsDir = Directory.CreateTempSubdirectory("vq-checkout-").FullName;
+        PrefsPath = Path.Combine(prefsDir, "preferences.json");
+        StartGame();
+    }
+
+    public async Task DisposeAsync()
+    {
+        await Sandbox.DisposeAsync();
+        try { if (prefsDir != null) Directory.Delete(prefsDir, true); } catch (IOException) { }
+    }
+
+    /// <summary>A new run of the game on the same preferences file (a restart), opened at the coin store.</summary>
+    protected void StartGame()
+    {
+        Host = new HeadlessHost();
+        Logs = LogCapture.Attach();
+        Host.UsePreferencesFile(PrefsPath);
+        GameSettingsLoader.Preset = GatewayRun.Settings(Sandbox.BaseUrl);
+        GameScene.Register(Host.Runtime.Scenes);
+        SkinShopScene.Register(Host.Runtime.Scenes);
+        CoinStoreScene.Register(Host.Runtime.Scenes);
+        Host.LoadScene(CoinStoreScene.BuildIndex);
+        Host.Step();
+        WaittingUI.Journal.Clear();
+    }
+
+    protected static DepositInfoUI Panel => DepositInfoUI.Instance;
+    protected static IAPShopManager Store => Scene.FindFirstObjectOfType<IAPShopManager>()!;
+    protected static int Balance => CoinsManager.Instance!.collectedCoins;
+    protected static int UserId => FunctionDefine.Instance.userId;
+
+    /// <summary>Switches the channel switch of the settings: true sends PayPal and Cash App to the gateway.</summary>
+    protected static void UseGateway(bool on) => FunctionDefine.Instance.isPayCenter = on;
+
+    protected static Button Button(string name) => Scene.FindObjectsOfType<Button>().Single(b => b.Name == name);
+
+    /// <summary>Taps the card of a pack in the store; the deposit panel opens over it.</summary>
+    protected void OpenPack(int index) => Host.Click(Button("Pack" + index));
+
+    /// <summary>Taps a channel button of the deposit panel ("paypal", "cash_app", "credit_card").</summary>
+    protected void Tap(string channel) => Host.Click(Button(channel));
+
+    /// <summary>Steps frames (with a short real pause each) until <paramref name="done"/> holds.</summary>
+    protected void Pump(Func<bool> done, double seconds = 15)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"not done within {seconds} s");
+            Host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Steps until neither manager has a request in flight, then a little longer so a late or second callback would show.</summary>
+    protected void Settle(double seconds = 20)
+    {
+        Pump(() => PayCenterHttpManager.InFlight == 0 && !ServerHttpManager.IsInFlight("charge/create/"), seconds);
+        for (var i = 0; i < 10; i++)
+        {
+            Host.Step();
+            Thread.Sleep(2);
+        }
+    }
+
+    /// <summary>Taps the channel and waits until every request it led to has been answered and handled.</summary>
+    protected void Buy(string channel)
+    {
+        Tap(channel);
+        Settle();
+    }
+
+    protected int Notices => Logs.Texts.Count(t => t == FailedNotice);
+    protected IEnumerable<string> Played => Host.Runtime.Audio.History.Select(p => p.Clip);
+    protected IReadOnlyList<RecordedRequest> Seen(string path) => Sandbox.Recorder.ForPath(path);
+
+    /// <summary>What the preferences file holds, read as the next start would read it.</summary>
+    protected PreferenceStore StoredPrefs => PreferenceStore.Open(PrefsPath);
+
+    protected string[] StoredCreditedOrders =>
+        JsonSerializer.Deserialize<string[]>(StoredPrefs.GetString(PaidOrders.CreditedOrdersKey, "[]"))!;
+
+    /// <summary>The sandbox's one order (the key it handed out).</summary>
+    protected string OnlyOrderKey => Assert.Single(Sandbox.Orders.All).Key;
+
+    protected static Commodity Pack(int id, int coins) => new() { id = id, amount = coins / 100.0, posision = coins };
+
+    /// <summary>A gateway launch answer with the given data, as JSON text.</summary>
+    protected static string GatewayAnswer(object? data) =>
+        JsonSerializer.Serialize(new Dictionary<string, object?> { ["info"] = "success", ["status"] = 1, ["data"] = data });
+
+    /// <summary>A game-server charge-creation answer with the given data, as JSON text.</summary>
+    protected static string ServerAnswer(object? data) =>
+        JsonSerializer.Serialize(new Dictionary<string, object?> { ["code"] = 0, ["time"] = 1_800_000_000, ["message"] = "success", ["data"] = data });
+}

@@ -1,0 +1,64 @@
+using NetWork;
+
+namespace Game.Tests.GameServer;
+
+/// <summary>Paths, parameters and attempt settings the typed requests start with.</summary>
+public class MessageTests
+{
+    public sealed record Expected(string Api, string[] Keys, int Repeat = 1, float Space = 1.0f, int Timeout = 15, bool Once = false);
+
+    static readonly Dictionary<string, (Func<HttpRequest> Make, Expected Want)> Requests = new()
+    {
+        ["ChargeChannelRequest"] = (() => new ChargeChannelRequest(null), new("charge/channel", [])),
+        ["ChargeMallRequest"] = (() => new ChargeMallRequest(null), new("charge/mall", [])),
+        ["ChargeCreateRequest"] = (() => new ChargeCreateRequest("", "paypal", 12, null), new("charge/create/", ["name", "charge_id"])),
+        ["ChargeCreateRequest with a method"] = (() => new ChargeCreateRequest("credit_card", "x", 1, null), new("charge/create/credit_card", ["name", "charge_id"])),
+        ["ChargeWebviewCommitRequest"] = (() => new ChargeWebviewCommitRequest("o", "e", "u", null),
+            new("charge/webview/commit", ["order_id", "end_url", "url_params"], 5, 0, 150, true)),
+        ["ChargeCreateCreditRequest"] = (() => new ChargeCreateCreditRequest(null), new("charge/create/credit_card", [])),
+        ["ChargeRecommendChannelRequest"] = (() => new ChargeRecommendChannelRequest(null), new("charge/recommend/channel", [])),
+        ["ChargeFormCommitRequest"] = (() => new ChargeFormCommitRequest(null), new("charge/form/commit", [], Timeout: 150)),
+        ["ChargeChannelPayCRequest"] = (() => new ChargeChannelPayCRequest(null), new("payment/user/channel", [])),
+        ["CraeteOrderPayCRequest"] = (() => new CraeteOrderPayCRequest("paypal", 12, 1, null),
+            new("payment/order", ["name", "charge_id", "use_channel_recommend", "session_id"])),
+        ["QueryOrderPayCRequest"] = (() => new QueryOrderPayCRequest("a", null), new("payment/query", ["app_order_id"], 3, 0, 60, true)),
+        ["KYCTokenRequest"] = (() => new KYCTokenRequest("L1", null), new("kyc/token", ["kyc_level"])),
+        ["KYCCompleteRequest"] = (() => new KYCCompleteRequest("L1", 2, null), new("kyc/submit", ["kyc_level", "kyc_type"])),
+        ["KYCOptionalInfoRequest"] = (() => new KYCOptionalInfoRequest("L1", null), new("kyc/info", ["kyc_level"])),
+        ["KYCOptionalGetRewardRequest"] = (() => new KYCOptionalGetRewardRequest("L1", null), new("kyc/reward", ["kyc_level"], 3, 1.0f)),
+        ["KYCStatusRequest"] = (() => new KYCStatusRequest("L1", null), new("kyc/status", ["kyc_level"])),
+    };
+
+    public static TheoryData<string> Names => new(Requests.Keys);
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void A_typed_request_starts_with_its_path_parameters_and_attempt_settings(string name)
+    {
+        new Engine.HeadlessHost();
+        var (make, want) = Requests[name];
+        var r = make();
+
+        Assert.Equal(want.Api, r.api);
+        Assert.Equal(want.Keys, r.Params.Select(p => p.Key));
+        Assert.Equal((want.Repeat, want.Space, want.Timeout, want.Once), (r.repeat, r.repeatSpace, r.timeout, r.CallOnceWhenError));
+        Assert.Equal((false, false, 0f, 2, true, true), (r.isGet, r.useRawData, r.delayReq, r.needLog, r.doWithNoToken, r.needToken));
+    }
+
+    [Fact]
+    public void A_commit_leaves_out_an_empty_end_url_and_url_params()
+    {
+        Assert.Equal(["order_id", "url_params"], new ChargeWebviewCommitRequest("o", "", "u", null).Params.Select(p => p.Key));
+        Assert.Equal(["order_id"], new ChargeWebviewCommitRequest("o", null, "", null).Params.Select(p => p.Key));
+    }
+
+    [Fact]
+    public void Each_order_draws_its_own_32_character_session()
+    {
+        new Engine.HeadlessHost();
+        string Session() => (string)new CraeteOrderPayCRequest("paypal", 12, 1, null).Params.Single(p => p.Key == "session_id").Value!;
+        var a = Session();
+        Assert.Matches("^[0-9a-z]{32}$", a);
+        Assert.NotEqual(a, Session());
+    }
+}
