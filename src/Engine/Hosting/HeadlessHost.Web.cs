@@ -14,7 +14,7 @@ public sealed partial class HeadlessHost
     /// <summary>The scripted web view made last; fails when none was made.</summary>
     public ScriptedWebView LastWebView =>
         WebViewFactory.Scripted.Count > 0 ? WebViewFactory.Scripted[^1]
-            : throw new InvalidOperationException(WebViewFactory.Kind == "Scripted"
+            : throw new InvalidOperationException(WebViewFactory.Kind == WebViewKind.Scripted
                 ? "No web view was made in this run."
                 : $"This run makes {WebViewFactory.Kind} web views, not scripted ones.");
 

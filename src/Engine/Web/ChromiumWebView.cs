@@ -705,7 +705,11 @@ public sealed class ChromiumWebView : IWebView
         {
             if (mainContext == null || d.GetProperty("executionContextId").GetInt32() != mainContext.Id) return;
         }
-        Post(() => CloseRequested?.Invoke());
+        Post(() =>
+        {
+            try { CloseRequested?.Invoke(); }
+            catch (Exception ex) { Log.Exception(ex, "Web view event handler"); }
+        });
     }
 
     void OnDialog(JsonElement d)

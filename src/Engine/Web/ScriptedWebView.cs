@@ -201,7 +201,11 @@ public sealed class ScriptedWebView : IWebView
     public void RequestClose()
     {
         var nav = navigation;
-        Post(nav, () => CloseRequested?.Invoke(), keepAcrossNavigations: true);
+        Post(nav, () =>
+        {
+            try { CloseRequested?.Invoke(); }
+            catch (Exception ex) { Log.Exception(ex, "Web view event handler"); }
+        }, keepAcrossNavigations: true);
     }
 
     /// <summary>The page draws a new picture.</summary>

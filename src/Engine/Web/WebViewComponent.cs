@@ -110,14 +110,14 @@ public sealed class WebViewComponent : Component, IUiDrawable
     {
         var v = EnsureView();
         if (v != null) v.AddJavaScript(script, completed);
-        else Closed(completed);
+        else CompleteAsClosed(completed);
     }
 
     public void EvaluateJavaScript(string script, Action<WebViewScriptResult>? completed = null)
     {
         var v = EnsureView();
         if (v != null) v.EvaluateJavaScript(script, completed);
-        else Closed(completed);
+        else CompleteAsClosed(completed);
     }
 
     /// <summary>
@@ -273,7 +273,7 @@ public sealed class WebViewComponent : Component, IUiDrawable
         if (!string.IsNullOrEmpty(text)) v.SendInput(new WebInput(WebInputKind.Text, Text: text));
     }
 
-    void Closed(Action<WebViewScriptResult>? completed)
+    void CompleteAsClosed(Action<WebViewScriptResult>? completed)
     {
         if (completed == null) return;
         var result = new WebViewScriptResult("0", WebViewResultCodes.Closed, "The web view is closed.");

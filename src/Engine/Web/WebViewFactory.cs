@@ -1,5 +1,7 @@
 namespace Engine.Web;
 
+public enum WebViewKind { Scripted, Chromium, Custom }
+
 /// <summary>
 /// Makes the web views of one runtime. A runtime starts with scripted views (no browser), as the headless
 /// host runs; the window host installs the real browser with <see cref="UseChromium"/>.
@@ -14,8 +16,8 @@ public sealed class WebViewFactory
     /// <summary>The scripted views this factory made, oldest first (empty once another kind is installed).</summary>
     public List<ScriptedWebView> Scripted { get; } = [];
 
-    /// <summary>"Scripted", "Chromium" or "Custom".</summary>
-    public string Kind { get; private set; } = "Scripted";
+    /// <summary>What the views made from now on are.</summary>
+    public WebViewKind Kind { get; private set; } = WebViewKind.Scripted;
 
     public IWebView Create(EngineRuntime runtime)
     {
@@ -28,7 +30,7 @@ public sealed class WebViewFactory
     public void UseScripted()
     {
         create = null;
-        Kind = "Scripted";
+        Kind = WebViewKind.Scripted;
     }
 
     /// <summary>Real pages in Debian's Chromium, driven over its DevTools protocol, one browser per view.</summary>
@@ -36,14 +38,14 @@ public sealed class WebViewFactory
     {
         var o = options ?? new ChromiumWebViewOptions();
         create = rt => new ChromiumWebView(rt, o);
-        Kind = "Chromium";
+        Kind = WebViewKind.Chromium;
         Scripted.Clear();
     }
 
     public void Use(Func<EngineRuntime, IWebView> factory)
     {
         create = factory ?? throw new ArgumentNullException(nameof(factory));
-        Kind = "Custom";
+        Kind = WebViewKind.Custom;
         Scripted.Clear();
     }
 }
