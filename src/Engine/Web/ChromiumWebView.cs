@@ -29,8 +29,9 @@ public sealed class ChromiumWebView : IWebView
     readonly string closeToken = "vq-close-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
     readonly TaskCompletionSource closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    // Main-loop state.
-    int width, height;
+    // Main-loop state. The size asked for last, width and height in one value: the worker reads it too,
+    // to skip sizes already replaced.
+    long requestedSize;
     bool pointerHeld;
     Context? shownContext;
     readonly string? executable;
@@ -61,8 +62,9 @@ public sealed class ChromiumWebView : IWebView
         this.runtime = runtime;
         this.options = options ?? new ChromiumWebViewOptions();
         calls = new ScriptCalls(runtime);
-        width = pageWidth = Math.Max(1, this.options.InitialWidth);
-        height = pageHeight = Math.Max(1, this.options.InitialHeight);
+        pageWidth = Math.Max(1, this.options.InitialWidth);
+        pageHeight = Math.Max(1, this.options.InitialHeight);
+        requestedSize = Pack(pageWidth, pageHeight);
         executable = ChromiumWebViewOptions.FindBrowser(this.options.ExecutablePath);
         if (executable == null)
         {
@@ -163,11 +165,14 @@ public sealed class ChromiumWebView : IWebView
     {
         w = Math.Clamp(w, 1, 8192);
         h = Math.Clamp(h, 1, 8192);
-        if (IsDisposed || (w == width && h == height)) return;
-        width = w;
-        height = h;
-        Enqueue(s => ApplySize(s, w, h));
+        var size = Pack(w, h);
+        if (IsDisposed || Interlocked.Read(ref requestedSize) == size) return;
+        Interlocked.Exchange(ref requestedSize, size);
+        // While a rectangle keeps changing, only the latest size is worth laying the page out for.
+        Enqueue(s => Interlocked.Read(ref requestedSize) == size ? ApplySize(s, w, h) : Task.CompletedTask);
     }
+
+    static long Pack(int w, int h) => ((long)w << 32) | (uint)h;
 
     public void SendInput(WebInput input)
     {

@@ -19,7 +19,7 @@ public sealed class WebViewComponent : Component, IUiDrawable
     SceneObject? spinner;
     InputBlocker? blocker;
     bool hidden, closing, pressed, focused, warnedLayer;
-    Vector2 lastPointer;
+    Vector2 lastPointer, pageSize = Vector2.One;
     readonly HashSet<Key> keysDown = [];
     Color background = Color.White;
 
@@ -198,14 +198,17 @@ public sealed class WebViewComponent : Component, IUiDrawable
         Runtime.Scene.Destroy(SceneObject);
     }
 
+    /// <summary>
+    /// The page gets the rectangle's size at the canvas's scale, not its size on screen now: a panel that grows
+    /// in from scale 0 shows the page scaled instead of laying it out anew every frame.
+    /// </summary>
     UiRect SyncSize(IWebView v)
     {
-        if (Transform is not RectTransform rt) return default;
-        var rect = Runtime.Ui.ScreenRectOf(rt);
-        var w = (int)MathF.Round(rect.Width);
-        var h = (int)MathF.Round(rect.Height);
-        if (w > 0 && h > 0) v.Resize(w, h);
-        return rect;
+        if (Transform is not RectTransform rt || rt.Canvas is not { } canvas) return default;
+        var size = rt.Rect.Size * canvas.ScaleFactor;
+        pageSize = new Vector2(MathF.Max(1, MathF.Round(size.X)), MathF.Max(1, MathF.Round(size.Y)));
+        if (size.X >= 1 && size.Y >= 1) v.Resize((int)pageSize.X, (int)pageSize.Y);
+        return Runtime.Ui.ScreenRectOf(rt);
     }
 
     void ForwardPointer(IWebView v, UiRect rect)
@@ -238,8 +241,8 @@ public sealed class WebViewComponent : Component, IUiDrawable
         lastPointer = pos;
     }
 
-    static Vector2 ToPage(Vector2 screen, UiRect rect) =>
-        new((screen.X - rect.X) * MathF.Round(rect.Width) / rect.Width, (screen.Y - rect.Y) * MathF.Round(rect.Height) / rect.Height);
+    Vector2 ToPage(Vector2 screen, UiRect rect) =>
+        new((screen.X - rect.X) * pageSize.X / rect.Width, (screen.Y - rect.Y) * pageSize.Y / rect.Height);
 
     static readonly Key[] Keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
 

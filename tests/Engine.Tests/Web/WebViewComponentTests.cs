@@ -245,6 +245,23 @@ public class WebViewComponentTests
     }
 
     [Fact]
+    public void A_view_growing_in_keeps_its_page_size_and_maps_the_pointer_into_it()
+    {
+        var f = new WebFixture();
+        var s = StartedView(f);
+        f.View.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
+        s.ShowFrame(400, 600, new byte[4 * 400 * 600]);
+        f.Host.Step();
+
+        var page = f.Host.Draw()[DrawLayer.Overlay].OfType<DrawPixels>().Single();
+        f.Host.Tap(new Vector2(220, 405)); // a quarter of the way in, on the half-size view
+
+        Assert.Equal((new Vector2(170, 330), new Vector2(200, 300)), (page.TopLeft, page.Size));
+        Assert.Equal((400, 600), (s.Width, s.Height));
+        Assert.Equal("PointerDown 100,150", s.Inputs.First(i => i.Kind == WebInputKind.PointerDown).ToString());
+    }
+
+    [Fact]
     public void Pointer_and_keys_inside_the_view_go_to_the_page_and_not_to_what_lies_below()
     {
         var f = new WebFixture();
