@@ -29,6 +29,12 @@ public class ChromiumWebViewTests
         public readonly WebFixture F = new(chromium: true);
         public readonly List<WebViewScriptResult> Results = [];
 
+        public Browser()
+        {
+            if (ChromiumWebViewOptions.FindBrowser() == null)
+                Assert.Fail("CI=true, but no Chromium is installed: the CI script must install the chromium package.");
+        }
+
         public HeadlessHost Host => F.Host;
         public ChromiumWebView View => (ChromiumWebView)F.View.View!;
 
