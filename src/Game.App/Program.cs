@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Desktop;
+using Engine.Web;
 using Game.App;
 
 // --settings PATH names the money side's settings file; the window's own options are the rest.
@@ -16,6 +17,8 @@ var host = new DesktopHost(options);
 // Progress lives in the user's data folder; the desktop stands in for the phone's device services.
 Preferences.Use(PreferenceStore.OpenDefault());
 host.Runtime.Device.UseDesktop();
+// The web checkout runs in the installed Chromium ($VORANDELQUISTE_CHROMIUM, or chromium on PATH).
+WebViewFactory.For(host.Runtime).UseChromium(new ChromiumWebViewOptions());
 if (options.Level is int level) Preferences.SetInt("Level", level);
 
 GameScene.Register(host.Runtime.Scenes);
