@@ -558,7 +558,7 @@ public sealed class ChromiumWebView : IWebView
             {
                 Url = url;
                 IsLoading = true;
-                Raise(PageStarted, url);
+                WebViewEvents.Raise(PageStarted, url);
             });
     }
 
@@ -658,7 +658,7 @@ public sealed class ChromiumWebView : IWebView
             Url = url;
             IsLoading = false;
             shownContext = context;
-            Raise(PageFinished, status, url);
+            WebViewEvents.Raise(PageFinished, status, url);
         });
         ICDPSession? s;
         lock (gate) s = session;
@@ -877,18 +877,6 @@ public sealed class ChromiumWebView : IWebView
     void PostError(int code, string message) => Post(() =>
     {
         IsLoading = false;
-        Raise(PageErrorReceived, code, message);
+        WebViewEvents.Raise(PageErrorReceived, code, message);
     });
-
-    static void Raise<T>(Action<T>? e, T a)
-    {
-        try { e?.Invoke(a); }
-        catch (Exception ex) { Log.Exception(ex, "Web view event handler"); }
-    }
-
-    static void Raise<T1, T2>(Action<T1, T2>? e, T1 a, T2 b)
-    {
-        try { e?.Invoke(a, b); }
-        catch (Exception ex) { Log.Exception(ex, "Web view event handler"); }
-    }
 }

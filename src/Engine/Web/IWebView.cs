@@ -130,3 +130,25 @@ public readonly record struct WebInput(WebInputKind Kind, Vector2 Position = def
         _ => $"{Kind} {Position.X:0},{Position.Y:0}",
     };
 }
+
+/// <summary>Raises a view's events so that a handler that throws is logged and cannot break the view.</summary>
+internal static class WebViewEvents
+{
+    public static void Raise(Action? e)
+    {
+        try { e?.Invoke(); }
+        catch (Exception ex) { Log.Exception(ex, "Web view event handler"); }
+    }
+
+    public static void Raise<T>(Action<T>? e, T a)
+    {
+        try { e?.Invoke(a); }
+        catch (Exception ex) { Log.Exception(ex, "Web view event handler"); }
+    }
+
+    public static void Raise<T1, T2>(Action<T1, T2>? e, T1 a, T2 b)
+    {
+        try { e?.Invoke(a, b); }
+        catch (Exception ex) { Log.Exception(ex, "Web view event handler"); }
+    }
+}

@@ -102,7 +102,7 @@ public sealed class ScriptedWebView : IWebView
         Post(nav, () =>
         {
             IsLoading = false;
-            Raise(PageErrorReceived, WebViewErrors.LoadFailed, "net::ERR_ABORTED");
+            WebViewEvents.Raise(PageErrorReceived, WebViewErrors.LoadFailed, "net::ERR_ABORTED");
         });
     }
 
@@ -166,7 +166,7 @@ public sealed class ScriptedWebView : IWebView
         Post(nav, () =>
         {
             IsLoading = false;
-            Raise(PageErrorReceived, code, message);
+            WebViewEvents.Raise(PageErrorReceived, code, message);
         });
     }
 
@@ -184,7 +184,7 @@ public sealed class ScriptedWebView : IWebView
         if (!WebViewPolicy.IsWebPage(url))
         {
             var nav = ++navigation;
-            Post(nav, () => Raise(PageErrorReceived, WebViewErrors.Blocked, $"Blocked a {WebViewPolicy.SchemeOf(url)} address: only http(s) pages are shown."));
+            Post(nav, () => WebViewEvents.Raise(PageErrorReceived, WebViewErrors.Blocked, $"Blocked a {WebViewPolicy.SchemeOf(url)} address: only http(s) pages are shown."));
             return;
         }
         Begin(url);
@@ -229,7 +229,7 @@ public sealed class ScriptedWebView : IWebView
             document++;
             Url = url;
             IsLoading = true;
-            Raise(PageStarted, url);
+            WebViewEvents.Raise(PageStarted, url);
             if (!AutoFinish) return;
             var page = Pages.GetValueOrDefault(url) ?? new ScriptedPage();
             Post(nav, () =>
@@ -238,7 +238,7 @@ public sealed class ScriptedWebView : IWebView
                 if (page.ErrorMessage != null)
                 {
                     IsLoading = false;
-                    Raise(PageErrorReceived, page.ErrorCode == 0 ? WebViewErrors.LoadFailed : page.ErrorCode, page.ErrorMessage);
+                    WebViewEvents.Raise(PageErrorReceived, page.ErrorCode == 0 ? WebViewErrors.LoadFailed : page.ErrorCode, page.ErrorMessage);
                     return;
                 }
                 Commit(page.StatusCode, page.RedirectTo ?? url);
@@ -251,7 +251,7 @@ public sealed class ScriptedWebView : IWebView
         Url = url;
         IsLoading = false;
         history.Add(url);
-        Raise(PageFinished, status, url);
+        WebViewEvents.Raise(PageFinished, status, url);
     }
 
     void RunScript(string script, Action<WebViewScriptResult>? completed)
@@ -280,16 +280,4 @@ public sealed class ScriptedWebView : IWebView
         if (IsDisposed || (!keepAcrossNavigations && nav != navigation)) return;
         action();
     });
-
-    static void Raise<T>(Action<T>? e, T a)
-    {
-        try { e?.Invoke(a); }
-        catch (Exception ex) { Log.Exception(ex, "Web view event handler"); }
-    }
-
-    static void Raise<T1, T2>(Action<T1, T2>? e, T1 a, T2 b)
-    {
-        try { e?.Invoke(a, b); }
-        catch (Exception ex) { Log.Exception(ex, "Web view event handler"); }
-    }
 }
