@@ -1,0 +1,78 @@
+using System.Runtime.InteropServices;
+
+namespace Engine.Web;
+
+/// <summary>How the real web view starts its browser.</summary>
+public sealed class ChromiumWebViewOptions
+{
+    /// <summary>The variable that names the browser program when no setting does.</summary>
+    public const string PathVariable = "VORANDELQUISTE_CHROMIUM";
+
+    /// <summary>The browser program; null looks for Debian's Chromium (see <see cref="FindBrowser"/>).</summary>
+    public string? ExecutablePath { get; set; }
+
+    /// <summary>How long the browser may take to start.</summary>
+    public TimeSpan LaunchTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>How long one protocol command (a script included) may take before it counts as failed.</summary>
+    public TimeSpan CommandTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Page size used until the view is told the size of its rectangle.</summary>
+    public int InitialWidth { get; set; } = 800;
+    public int InitialHeight { get; set; } = 600;
+
+    static readonly string[] ProgramNames = ["chromium", "chromium-browser", "google-chrome", "google-chrome-stable"];
+
+    /// <summary>
+    /// The browser program to run: <paramref name="configured"/> when given, else the one named by
+    /// <see cref="PathVariable"/>, else /usr/bin/chromium, else the first of the usual names on PATH; null when none exists.
+    /// </summary>
+    public static string? FindBrowser(string? configured = null)
+    {
+        if (!string.IsNullOrWhiteSpace(configured)) return File.Exists(configured) ? Path.GetFullPath(configured) : null;
+        var fromEnv = Environment.GetEnvironmentVariable(PathVariable);
+        if (!string.IsNullOrWhiteSpace(fromEnv)) return File.Exists(fromEnv) ? Path.GetFullPath(fromEnv) : null;
+        if (File.Exists("/usr/bin/chromium")) return "/usr/bin/chromium";
+        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
+        foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            foreach (var name in ProgramNames)
+            {
+                var candidate = Path.Combine(dir, name);
+                if (File.Exists(candidate)) return candidate;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The browser's own sandbox refuses to start for the root user; only then is it switched off.</summary>
+    internal static bool RunningAsRoot()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return false;
+        try { return geteuid() == 0; }
+        catch (Exception) { return Environment.UserName == "root"; }
+    }
+
+    [DllImport("libc", EntryPoint = "geteuid")]
+    static extern uint geteuid();
+
+    /// <summary>The command-line switches the browser gets besides its profile folder.</summary>
+    internal static List<string> BrowserArguments(bool asRoot)
+    {
+        var args = new List<string>
+        {
+            "--headless",
+            "--disable-gpu",
+            "--disable-quic",
+            "--no-first-run",
+            "--disable-background-networking",
+            "--disable-component-update",
+            "--disable-sync",
+            "--mute-audio",
+            // A page brought back from the back-forward cache would arrive without a load, so without its events.
+            "--disable-features=BackForwardCache",
+        };
+        if (asRoot) args.Add("--no-sandbox");
+        return args;
+    }
+}
