@@ -16,6 +16,7 @@ namespace Game.Tests.Checkout;
 sealed class CheckoutRig
 {
     public const int UserId = 23456;
+    static int lastOrder;
 
     public required HeadlessHost Host { get; init; }
     public required LogCapture Logs { get; init; }
@@ -107,8 +108,10 @@ sealed class CheckoutRig
     // ---- orders on the sandbox ----
 
     /// <summary>A PayPal order launched through the gateway, as its checkout's parameters.</summary>
-    public WebViewParams GatewayCheckout(string appOrderId = "20270101-120000-1234-23456", string depositeType = "paypal")
+    public WebViewParams GatewayCheckout(string? appOrderId = null, string depositeType = "paypal")
     {
+        // The gateway hands a repeated client order id its earlier order back, so every checkout has its own.
+        appOrderId ??= "20270101-120000-" + Interlocked.Increment(ref lastOrder).ToString("D4", System.Globalization.CultureInfo.InvariantCulture) + "-" + UserId;
         var answers = new List<string>();
         var launch = new LaunchPaypalRequest(answers.Add);
         launch.AddParam("app_order_id", appOrderId);

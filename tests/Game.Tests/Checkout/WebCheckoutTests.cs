@@ -101,4 +101,160 @@ public sealed class WebCheckoutTests(SandboxFixture fixture) : IClassFixture<San
             Assert.Empty(rig.ClosedOpeners);
         }
     }
+
+    [Theory]
+    [InlineData(Route.Gateway)]
+    [InlineData(Route.GameServer)]
+    public void The_order_is_confirmed_by_the_server_that_launched_it_whatever_the_switch_says_by_then(Route route)
+    {
+        var rig = Rig(route, switchOn: route == Route.Gateway);
+        var p = Checkout(rig, route);
+        var pack = CheckoutRig.Pack(4);
+        rig.Open(pack, p);
+        // The switch turns while the page is open: the other server has never heard of this order.
+        rig.Settings.isPayCenter = route != Route.Gateway;
+        rig.PayOnPage(p);
+        rig.UntilOutcomes(1);
+
+        Assert.Equal([pack], rig.Paid);
+        Assert.Empty(rig.Failed);
+        Assert.Equal(route == Route.Gateway ? 1 : 0, rig.Queries.Count);
+        Assert.Equal(route == Route.GameServer ? 1 : 0, rig.Commits.Count);
+        Assert.All(rig.Confirmations, r => Assert.True(r.SignatureOk && r.Rejection == null, r.Summary));
+    }
+
+    /// <summary>An answer of the gateway's order query, and what it makes of a checkout.</summary>
+    public sealed record GatewayCase(string Name, ScriptedAnswer[] Script, bool Paid, int Queries = 1, string Channel = "paypal")
+    {
+        public override string ToString() => Name;
+    }
+
+    public static TheoryData<GatewayCase> GatewayCases => new()
+    {
+        new("paid PayPal closes the deposit panel", [ScriptedAnswer.State(3)], true),
+        new("paid Cash App closes the deposit panel", [ScriptedAnswer.State(3)], true, Channel: "cash_app"),
+        new("paid card closes the card form", [ScriptedAnswer.State(3)], true, Channel: "credit_card"),
+        new("still paying fails", [ScriptedAnswer.State(1)], false),
+        new("cancelled fails", [ScriptedAnswer.State(9)], false),
+        new("a refusal fails", [ScriptedAnswer.GatewayFailure(1004, "order unknown")], false),
+        new("an answer without status fails", [ScriptedAnswer.WithGatewayStatus(null)], false),
+        new("an HTTP error fails", [ScriptedAnswer.Http(500, "down")], false),
+        new("text that is not JSON fails", [ScriptedAnswer.InvalidJson()], false),
+        new("a paid answer about another order fails",
+            [ScriptedAnswer.Raw("{\"info\":\"\",\"status\":1,\"data\":{\"order_no\":\"SB9999999999\",\"status\":3}}")], false),
+        new("five lost transfers fail once", Enumerable.Repeat(ScriptedAnswer.Drop(), 5).ToArray(), false, Queries: 5),
+    };
+
+    [Theory]
+    [MemberData(nameof(GatewayCases))]
+    public void The_gateway_answer_decides_once(GatewayCase c)
+    {
+        var rig = Rig(Route.Gateway, switchOn: true);
+        var p = rig.GatewayCheckout(depositeType: c.Channel);
+        foreach (var a in c.Script) Sandbox.Script.Enqueue(SandboxPaths.QueryOrder, a);
+        var pack = CheckoutRig.Pack(5);
+        rig.Open(pack, p);
+        rig.View.Navigate(rig.EndUrl(p));
+        rig.UntilOutcomes(1, seconds: 40);
+
+        Assert.Equal(c.Paid ? [pack] : [], rig.Paid);
+        Assert.Equal(c.Paid ? [] : [pack], rig.Failed);
+        Assert.Equal(c.Paid ? [c.Channel] : [], rig.ClosedOpeners);
+        Assert.Equal(c.Paid ? 0 : 1, rig.Notices);
+        Assert.Equal(c.Queries, rig.Queries.Count);
+        Assert.Empty(rig.Commits);
+        rig.AssertClosed();
+    }
+
+    /// <summary>An answer of the game server's web-view commit, and what it makes of a checkout.</summary>
+    public sealed record ServerCase(string Name, ScriptedAnswer[] Script, bool Paid, int Commits = 1, bool Always = false, string? Line = null)
+    {
+        public override string ToString() => Name;
+    }
+
+    public static TheoryData<ServerCase> ServerCases => new()
+    {
+        new("paid credits and leaves the deposit panel open", [ScriptedAnswer.State(3)], true),
+        new("still paying fails", [ScriptedAnswer.State(1)], false),
+        new("a refusal code fails", [ScriptedAnswer.Code(20001, "no such order")], false),
+        new("a code the manager never calls back for still fails", [ScriptedAnswer.Code(1129)], false, Line: "ended without an answer; the checkout fails"),
+        new("an answer without data fails", [ScriptedAnswer.WithNullData()], false),
+        new("a paid answer about another order fails",
+            [ScriptedAnswer.Raw("{\"code\":0,\"data\":{\"status\":3,\"order_id\":\"paypal_999999\"}}")], false),
+        new("HTTP errors on every attempt fail once", [ScriptedAnswer.Http(500, "down")], false, Commits: 5, Always: true),
+    };
+
+    [Theory]
+    [MemberData(nameof(ServerCases))]
+    public void The_game_server_answer_decides_once(ServerCase c)
+    {
+        var rig = Rig(Route.GameServer, switchOn: false);
+        var p = rig.ServerCheckout();
+        foreach (var a in c.Script)
+        {
+            if (c.Always) Sandbox.Script.Always(SandboxPaths.ChargeWebviewCommit, a);
+            else Sandbox.Script.Enqueue(SandboxPaths.ChargeWebviewCommit, a);
+        }
+        var pack = CheckoutRig.Pack(6);
+        rig.Open(pack, p);
+        rig.View.Navigate(rig.EndUrl(p));
+        rig.UntilOutcomes(1, seconds: 40);
+
+        Assert.Equal(c.Paid ? [pack] : [], rig.Paid);
+        Assert.Equal(c.Paid ? [] : [pack], rig.Failed);
+        Assert.Empty(rig.ClosedOpeners);
+        Assert.Equal(c.Paid ? 0 : 1, rig.Notices);
+        Assert.Equal(c.Commits, rig.Commits.Count);
+        Assert.All(rig.Commits, r => Assert.Equal(p.order_id, r.Field("order_id")));
+        Assert.Empty(rig.Queries);
+        rig.AssertClosed();
+        if (c.Line != null) Assert.Contains(rig.Logs.At(LogLevel.Warning), t => t.EndsWith(c.Line, StringComparison.Ordinal));
+    }
+
+    public enum Closer { CloseButton, Page }
+
+    [Theory]
+    [InlineData(Route.Gateway, Closer.CloseButton)]
+    [InlineData(Route.Gateway, Closer.Page)]
+    [InlineData(Route.GameServer, Closer.CloseButton)]
+    [InlineData(Route.GameServer, Closer.Page)]
+    public void Closing_before_the_end_confirms_the_checkout_once_with_pay_status_0(Route route, Closer closer)
+    {
+        var rig = Rig(route, switchOn: route == Route.Gateway);
+        var p = Checkout(rig, route);
+        var pack = CheckoutRig.Pack(7);
+        var view = rig.Open(pack, p);
+        var component = rig.Screen.webView!;
+        if (closer == Closer.CloseButton)
+        {
+            rig.Host.Click(rig.Screen.Transform.Find("MobilePlatform/Toolbar/Close")!.GetComponent<Button>()!);
+        }
+        else
+        {
+            view.RequestClose();
+            rig.Host.Steps(2);
+            // The page closed itself: the screen let it, and the view went of its own accord.
+            Assert.False(component.IsAlive());
+        }
+        Assert.Equal(1, rig.Screen.buyStatus);
+        rig.UntilOutcomes(1);
+        rig.Host.RunFor(2f);
+
+        Assert.Equal([pack], rig.Failed);
+        Assert.Empty(rig.Paid);
+        rig.AssertClosed();
+        var sent = Assert.Single(rig.Confirmations);
+        Assert.True(sent.SignatureOk, sent.Summary);
+        if (route == Route.Gateway)
+        {
+            Assert.Equal(p.order_no, sent.Field("order_no"));
+            Assert.Equal("0", sent.Field("pay_status"));
+        }
+        else
+        {
+            Assert.Equal(p.order_id, sent.Field("order_id"));
+            Assert.Equal(p.url, sent.Field("end_url"));
+            Assert.DoesNotContain("url_params", sent.Keys);
+        }
+    }
 }
