@@ -257,4 +257,199 @@ public sealed class WebCheckoutTests(SandboxFixture fixture) : IClassFixture<San
             Assert.DoesNotContain("url_params", sent.Keys);
         }
     }
+
+    static string B64(string text) => Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(text));
+
+    const string PayScript = "function all(){document.body.setAttribute('data-paid-helper','ran');}";
+    const string OtherScript = "function all(){/* a second helper that also fits the pay page */}";
+
+    /// <summary>Which script call fails in the page: the add, the delayed call of all, or that and the direct call too.</summary>
+    public enum Failing { None, Add, Delayed, DelayedAndDirect }
+
+    [Theory]
+    [InlineData(Failing.None, new[] { "setTimeout(all,1000);" })]
+    [InlineData(Failing.Add, new string[0])]
+    [InlineData(Failing.Delayed, new[] { "setTimeout(all,1000);", "all();" })]
+    [InlineData(Failing.DelayedAndDirect, new[] { "setTimeout(all,1000);", "all();" })]
+    public void The_first_matching_script_goes_into_the_page_and_is_never_logged(Failing failing, string[] evaluated)
+    {
+        var rig = Rig(Route.Gateway, switchOn: true);
+        var p = rig.GatewayCheckout(depositeType: "credit_card");
+        p.javascripts =
+        [
+            new JavaScript { sub_string = "/checkout/pay/", script = B64(PayScript) },
+            new JavaScript { sub_string = "/checkout/return/", script = "%% not base64 %%" },
+            new JavaScript { sub_string = "/checkout/", script = B64(OtherScript) },
+        ];
+        rig.Screen.Show(CheckoutRig.Pack(8), p);
+        var view = rig.View;
+        view.ScriptResults = script => (failing, script) switch
+        {
+            (Failing.Add, _) when script == PayScript => ("1", "SyntaxError: Unexpected token"),
+            (Failing.Delayed or Failing.DelayedAndDirect, "setTimeout(all,1000);") => ("1", "ReferenceError: all is not defined"),
+            (Failing.DelayedAndDirect, "all();") => ("1", "ReferenceError: all is not defined"),
+            _ => ("0", ""),
+        };
+        rig.Until(() => view.PendingScripts == 0 && view.AddedScripts.Count > 0 && view.EvaluatedScripts.Count >= evaluated.Length, "the scripts to run");
+        rig.Host.Steps(10);
+
+        Assert.Equal([PayScript], view.AddedScripts);
+        Assert.Equal(evaluated, view.EvaluatedScripts);
+
+        var lines = rig.Logs.Texts.ToList();
+        Assert.Contains("LumweaveCanvas" + Q + "PageStarted" + Q + ": " + p.url, lines);
+        Assert.Contains("LumweaveCanvas" + Q + "PageFinished" + Q + ": " + p.url, lines);
+        Assert.Contains(lines, t => t.StartsWith("LumweaveCanvas  start " + Q + "AddJavaScript" + Q + ": ", StringComparison.Ordinal)
+            && t.Contains("/checkout/pay/", StringComparison.Ordinal) && t.Contains(PayScript.Length + " characters", StringComparison.Ordinal));
+        string[] expected = failing switch
+        {
+            Failing.None => ["LumweaveCanvas " + Q + "AddJavaScript" + Q + " Succ: identifier=1", "LumweaveCanvas " + Q + "EvaluateJavaScript" + Q + " Succ: identifier=2"],
+            Failing.Add => ["LumweaveCanvas " + Q + "AddJavaScript" + Q + " Fail: identifier=1 data=SyntaxError: Unexpected token"],
+            Failing.Delayed => ["LumweaveCanvas " + Q + "EvaluateJavaScript" + Q + " Fail: identifier=2 data=ReferenceError: all is not defined",
+                "LumweaveCanvas " + Q + "EvaluateJavaScript all" + Q + "Succ: identifier=3"],
+            _ => ["LumweaveCanvas " + Q + "EvaluateJavaScript all" + Q + " Fail: identifier=3 data=ReferenceError: all is not defined"],
+        };
+        foreach (var line in expected) Assert.Contains(line, lines);
+        Assert.Equal(failing != Failing.Add, lines.Any(t => t.StartsWith("LumweaveCanvas start " + Q + "EvaluateJavaScript" + Q + ": ", StringComparison.Ordinal)));
+
+        // A page that no entry names gets nothing; the end page's own entry is not Base64, so it gets nothing either.
+        view.Navigate(Sandbox.BaseUrl + "/elsewhere");
+        rig.Until(() => view.Url.EndsWith("/elsewhere", StringComparison.Ordinal) && !view.IsLoading, "the other page");
+        rig.Host.Steps(5);
+        Assert.Single(view.AddedScripts);
+
+        // No line carries a script, decoded or not.
+        foreach (var text in rig.Logs.Texts)
+            foreach (var secret in new[] { PayScript, OtherScript, B64(PayScript), B64(OtherScript), "not base64" })
+                Assert.DoesNotContain(secret, text);
+    }
+
+    [Fact]
+    public void Scripts_wait_for_their_page_and_a_checkout_without_scripts_injects_nothing()
+    {
+        var rig = Rig(Route.Gateway, switchOn: true);
+        var p = rig.GatewayCheckout();
+        var view = rig.Open(CheckoutRig.Pack(9), p);
+        rig.Host.Steps(10);
+        Assert.Empty(view.AddedScripts);
+        Assert.Empty(view.EvaluatedScripts);
+    }
+
+    [Theory]
+    [InlineData(Route.Gateway)]
+    [InlineData(Route.GameServer)]
+    public void A_late_answer_is_applied_to_its_own_checkout_and_leaves_the_newer_one_alone(Route route)
+    {
+        var rig = Rig(route, switchOn: route == Route.Gateway);
+        var first = Checkout(rig, route);
+        var second = Checkout(rig, route);
+        var firstPack = CheckoutRig.Pack(10);
+        var secondPack = CheckoutRig.Pack(11);
+        // The first checkout's answer is slow, and it says paid.
+        Sandbox.Script.Enqueue(route == Route.Gateway ? SandboxPaths.QueryOrder : SandboxPaths.ChargeWebviewCommit,
+            ScriptedAnswer.Delay(TimeSpan.FromSeconds(1.5), ScriptedAnswer.State(3)));
+
+        rig.Open(firstPack, first);
+        rig.Screen.OnClose(true);
+        Assert.Equal(1, rig.Screen.buyStatus);
+        var secondView = rig.Open(secondPack, second);
+
+        rig.Until(() => rig.Outcomes > 0, "the first checkout's answer");
+        rig.Linger();
+        Assert.Equal([firstPack], rig.Paid);
+        Assert.Empty(rig.Failed);
+        // Nothing of the newer checkout was touched: still open, on screen, and no opener closed.
+        Assert.Equal(0, rig.Screen.buyStatus);
+        Assert.True(rig.Screen.SceneObject.ActiveSelf);
+        Assert.Same(second, rig.Screen.webViewParams);
+        Assert.False(secondView.IsDisposed);
+        Assert.False(rig.Screen.webView!.IsHidden);
+        Assert.Empty(rig.ClosedOpeners);
+        Assert.Contains(rig.Logs.At(LogLevel.Warning), t => t.Contains("came after a newer checkout opened", StringComparison.Ordinal));
+
+        rig.PayOnPage(second);
+        rig.UntilOutcomes(2);
+        Assert.Equal([firstPack, secondPack], rig.Paid);
+        Assert.Equal(route == Route.Gateway ? ["paypal"] : [], rig.ClosedOpeners);
+        rig.AssertClosed();
+    }
+
+    [Fact]
+    public void A_game_server_commit_waits_for_the_one_in_flight_instead_of_being_dropped()
+    {
+        var rig = Rig(Route.GameServer, switchOn: false);
+        var first = rig.ServerCheckout();
+        var second = rig.ServerCheckout();
+        Sandbox.Script.Enqueue(SandboxPaths.ChargeWebviewCommit, ScriptedAnswer.Delay(TimeSpan.FromSeconds(1.5)));
+        var firstPack = CheckoutRig.Pack(12);
+        var secondPack = CheckoutRig.Pack(13);
+
+        rig.Open(firstPack, first);
+        rig.Screen.OnClose(true);
+        rig.Open(secondPack, second);
+        rig.PayOnPage(second);
+        rig.UntilOutcomes(2);
+
+        Assert.Equal([firstPack], rig.Failed);
+        Assert.Equal([secondPack], rig.Paid);
+        Assert.Equal([first.order_id, second.order_id], rig.Commits.Select(r => r.Field("order_id")));
+        Assert.Contains(rig.Logs.Texts, t => t.Contains("waits for the one before it to be answered", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_checkout_opened_over_an_open_one_confirms_the_open_one_as_closed()
+    {
+        var rig = Rig(Route.Gateway, switchOn: true);
+        var first = rig.GatewayCheckout();
+        var second = rig.GatewayCheckout();
+        var firstPack = CheckoutRig.Pack(14);
+        var firstView = rig.Open(firstPack, first);
+        var secondView = rig.Open(CheckoutRig.Pack(15), second);
+
+        rig.UntilOutcomes(1);
+        Assert.Equal([firstPack], rig.Failed);
+        var query = Assert.Single(rig.Queries);
+        Assert.Equal(first.order_no, query.Field("order_no"));
+        Assert.Equal("0", query.Field("pay_status"));
+        Assert.True(firstView.IsDisposed);
+        Assert.NotSame(firstView, secondView);
+        Assert.Equal(0, rig.Screen.buyStatus);
+        Assert.True(rig.Screen.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(document.cookie)")]
+    [InlineData("http://pay.example.com/checkout/pay/1")]
+    [InlineData("/checkout/pay/1")]
+    [InlineData("ftp://127.0.0.1/checkout/pay/1")]
+    [InlineData(" https://pay.example.com/checkout/pay/1")]
+    [InlineData("")]
+    [InlineData(null)]
+    public void A_checkout_page_that_is_not_an_absolute_https_address_fails_the_checkout(string? url)
+    {
+        var rig = Rig(Route.Gateway, switchOn: true);
+        var p = rig.GatewayCheckout();
+        p.url = url;
+        var pack = CheckoutRig.Pack(16);
+        rig.Screen.Show(pack, p);
+        rig.Linger();
+
+        Assert.Equal([pack], rig.Failed);
+        Assert.Empty(rig.Paid);
+        Assert.Equal(1, rig.Notices);
+        Assert.Empty(rig.Host.WebViews);
+        Assert.Empty(rig.Confirmations);
+        Assert.False(rig.Screen.SceneObject.ActiveSelf);
+        Assert.Equal(3, rig.Screen.buyStatus);
+        var line = Assert.Single(rig.Logs.At(LogLevel.Error), t => t.StartsWith("LumweaveCanvas Show: ", StringComparison.Ordinal));
+        if (!string.IsNullOrWhiteSpace(url)) Assert.DoesNotContain(url.Trim(), line);
+
+        // The screen is not left half open: a close and a later poll send nothing.
+        rig.Screen.OnClose(true);
+        rig.Host.RunFor(2f);
+        rig.Linger();
+        Assert.Empty(rig.Confirmations);
+        Assert.Single(rig.Failed);
+    }
 }
