@@ -82,6 +82,8 @@ public sealed class WebCheckoutTests(SandboxFixture fixture) : IClassFixture<San
 
         var sent = Assert.Single(rig.Confirmations);
         Assert.True(sent.SignatureOk, sent.Summary);
+        var overlay = route == Route.Gateway ? "PayC_LumweaveCanvas" : "LumweaveCanvas";
+        Assert.Equal(["Show:" + overlay, "Hide:" + overlay], WaittingUI.Journal.Where(j => j.EndsWith("LumweaveCanvas", StringComparison.Ordinal)));
         if (route == Route.Gateway)
         {
             Assert.Equal(SandboxPaths.QueryOrder, sent.Path);
@@ -243,6 +245,7 @@ public sealed class WebCheckoutTests(SandboxFixture fixture) : IClassFixture<San
         Assert.Equal([pack], rig.Failed);
         Assert.Empty(rig.Paid);
         rig.AssertClosed();
+        Assert.Equal((1, 1), (view.StopCount, view.CleanCacheCount));
         var sent = Assert.Single(rig.Confirmations);
         Assert.True(sent.SignatureOk, sent.Summary);
         if (route == Route.Gateway)
@@ -256,6 +259,26 @@ public sealed class WebCheckoutTests(SandboxFixture fixture) : IClassFixture<San
             Assert.Equal(p.url, sent.Field("end_url"));
             Assert.DoesNotContain("url_params", sent.Keys);
         }
+    }
+
+    [Fact]
+    public void The_editor_commit_confirms_as_paid_for_with_the_editor_s_end_address_and_parameters()
+    {
+        var rig = Rig(Route.GameServer, switchOn: false);
+        var p = rig.ServerCheckout();
+        var pack = CheckoutRig.Pack(17);
+        rig.Open(pack, p);
+        rig.Sandbox.Orders.SetState(p.order_id!, 3);
+        rig.Screen.if_end_url!.Text = "https://pay.example/done";
+        rig.Screen.if_url_params!.Text = "token=abc";
+        rig.Screen.OnCommit();
+        rig.UntilOutcomes(1);
+
+        Assert.Equal([pack], rig.Paid);
+        var sent = Assert.Single(rig.Commits);
+        Assert.Equal("https://pay.example/done", sent.Field("end_url"));
+        Assert.Equal("token=abc", sent.Field("url_params"));
+        rig.AssertClosed();
     }
 
     static string B64(string text) => Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(text));
@@ -299,6 +322,7 @@ public sealed class WebCheckoutTests(SandboxFixture fixture) : IClassFixture<San
         var lines = rig.Logs.Texts.ToList();
         Assert.Contains("LumweaveCanvas" + Q + "PageStarted" + Q + ": " + p.url, lines);
         Assert.Contains("LumweaveCanvas" + Q + "PageFinished" + Q + ": " + p.url, lines);
+        Assert.Equal("LumweaveCanvas PageFinished: " + p.url, rig.Screen.desc!.Text);
         Assert.Contains(lines, t => t.StartsWith("LumweaveCanvas  start " + Q + "AddJavaScript" + Q + ": ", StringComparison.Ordinal)
             && t.Contains("/checkout/pay/", StringComparison.Ordinal) && t.Contains(PayScript.Length + " characters", StringComparison.Ordinal));
         string[] expected = failing switch
