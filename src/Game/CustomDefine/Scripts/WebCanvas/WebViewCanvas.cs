@@ -60,7 +60,6 @@ public sealed partial class WebViewCanvas : InstanceComponentBase<WebViewCanvas>
     {
         public required int Checkout;
         public required Commodity Commodity;
-        public required WebViewParams Params;
         public required bool ToGateway;
         /// <summary>The order as its server knows it: the gateway's order number or the game server's order id.</summary>
         public required string Key;
@@ -268,8 +267,8 @@ public sealed partial class WebViewCanvas : InstanceComponentBase<WebViewCanvas>
             if (PayCenterHttpManager.Instance.IsAlive()) request.Get();
             else NoManager(commit!, "there is no gateway request manager");
         });
-        HideForAnswer();
         Dispatch(commit);
+        HideForAnswer();
     }
 
     /// <summary>The game-server route: one web-view commit for <paramref name="order_id"/>.</summary>
@@ -287,14 +286,13 @@ public sealed partial class WebViewCanvas : InstanceComponentBase<WebViewCanvas>
             if (ServerHttpManager.Instance.IsAlive()) request.Post();
             else NoManager(commit!, "there is no game-server request manager");
         });
-        HideForAnswer();
         Dispatch(commit);
+        HideForAnswer();
     }
 
     Commit NewCommit(bool toGateway, string key, int payStatus, Action send) => new()
     {
-        Checkout = checkoutNumber, Commodity = commodity!, Params = webViewParams!, ToGateway = toGateway, Key = key,
-        PayStatus = payStatus, Send = send,
+        Checkout = checkoutNumber, Commodity = commodity!, ToGateway = toGateway, Key = key, PayStatus = payStatus, Send = send,
     };
 
     /// <summary>The page is taken off the screen while the answer is on its way; the answer closes the view.</summary>
