@@ -52,6 +52,7 @@ public sealed class WebCheckoutTests(SandboxFixture fixture) : IClassFixture<San
         var pack = CheckoutRig.Pack(3);
         var view = rig.Open(pack, p);
         Assert.True(rig.Screen.SceneObject.ActiveSelf);
+        Assert.Equal([(pack, p)], WebViewCanvas.Journal);
         Assert.Equal([p.url!], view.Loads);
         Assert.Equal("LumweaveCanvas Show", rig.Logs.Texts.First(t => t.StartsWith("LumweaveCanvas Show", StringComparison.Ordinal)));
 

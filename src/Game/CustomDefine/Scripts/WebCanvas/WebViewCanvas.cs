@@ -49,6 +49,11 @@ public sealed partial class WebViewCanvas : InstanceComponentBase<WebViewCanvas>
     /// </summary>
     public readonly Dictionary<string, Action> closeOnPaid = OpenerClosers();
 
+    /// <summary>Every checkout shown in this run, oldest first, as it was handed over.</summary>
+    internal static readonly List<(Commodity Commodity, WebViewParams Params)> Journal = [];
+
+    static WebViewCanvas() => EngineRuntime.StaticsReset += Journal.Clear;
+
     bool isSetUp;
     // Grows with every Show: the number of the checkout on screen.
     int checkoutNumber;
@@ -130,6 +135,7 @@ public sealed partial class WebViewCanvas : InstanceComponentBase<WebViewCanvas>
             Log.Error("LumweaveCanvas Show: a checkout needs its pack and its parameters; nothing is shown");
             return;
         }
+        Journal.Add((_commodity, _params));
         SetUp();
         if (webViewParams != null && buyStatus == 0)
         {
@@ -414,8 +420,8 @@ public sealed partial class WebViewCanvas : InstanceComponentBase<WebViewCanvas>
         buyStatus = 3;
         if (response != null && response.IsPaidFor(p?.order_no))
         {
-            ChargeSucc(commodity!);
-            ClosePaidOpener(p!.deposite_type);
+            ChargeSucc(commodity!, p!.order_no ?? "");
+            ClosePaidOpener(p.deposite_type);
         }
         else
         {
@@ -468,7 +474,7 @@ public sealed partial class WebViewCanvas : InstanceComponentBase<WebViewCanvas>
     public void ConfirmResult_BS(string order_id, ChargeWebviewCommitResponse.Data response)
     {
         buyStatus = 3;
-        if (IsPaid(response, order_id)) ChargeSucc(commodity!);
+        if (IsPaid(response, order_id)) ChargeSucc(commodity!, order_id);
         else
         {
             if (response is { status: (int)QueryOrderState.PaySuccess })
@@ -492,7 +498,7 @@ public sealed partial class WebViewCanvas : InstanceComponentBase<WebViewCanvas>
     void ApplyLate(Commit commit, bool paid, int errorCode, string? errorMsg)
     {
         Log.Warning($"LumweaveCanvas: the answer for order {commit.Key} came after a newer checkout opened; it is applied to its own order only");
-        if (paid) ChargeSucc(commit.Commodity);
+        if (paid) ChargeSucc(commit.Commodity, commit.Key);
         else
         {
             HelperFuncs.ShowNotification(FailedNotice);
@@ -500,10 +506,11 @@ public sealed partial class WebViewCanvas : InstanceComponentBase<WebViewCanvas>
         }
     }
 
-    static void ChargeSucc(Commodity pack)
+    /// <summary>Reports a paid order; <paramref name="orderKey"/> names it on the server that confirmed it.</summary>
+    static void ChargeSucc(Commodity pack, string orderKey)
     {
         if (FunctionDefine.Instance.OrNull() is { } settings) settings.OnChargeSucc(pack);
-        else Log.Error($"LumweaveCanvas: pack {pack.id} is paid but there is no FunctionDefine to report it to");
+        else Log.Error($"LumweaveCanvas: order {orderKey} (pack {pack.id}) is paid but there is no FunctionDefine to report it to");
     }
 
     static void ChargeFailed(Commodity pack, int errorCode, string? errorMsg)
