@@ -87,7 +87,7 @@ public static class Persistent
         new SceneObject("ServerHttpManager").AddComponent<ServerHttpManager>();
         new SceneObject("PayCenterHttpManager").AddComponent<PayCenterHttpManager>();
         DepositPanel.Build();
-        new SceneObject("WebViewCanvas").AddComponent<WebViewCanvas>();
+        WebCheckoutPanel.Build();
         CardFormPanel.Build();
 
         var audio = new SceneObject("AudioManager").AddComponent<AudioManager>();

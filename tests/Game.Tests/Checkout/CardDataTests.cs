@@ -45,6 +45,8 @@ public class CardDataTests : CardFormRun
             Settle();
             Assert.Single(Queries);
         }
+        // A checkout page left open covers the form: the player closes it first, with its own button.
+        if (CheckoutOpen) { Host.Click(CheckoutCloseButton); Settle(); }
         if (FormOpen) Host.Click(Form.closeBtn);
 
         Assert.False(FormOpen);

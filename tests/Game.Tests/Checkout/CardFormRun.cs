@@ -29,7 +29,7 @@ public abstract class CardFormRun : GatewayRun, IAsyncLifetime
         await base.InitializeAsync();
         Host.Runtime.WallClock = new ManualWallClock(new DateTime(2027, 3, 10, 12, 0, 0, DateTimeKind.Utc));
         DepositPanel.Build();
-        new SceneObject("WebViewCanvas").AddComponent<WebViewCanvas>();
+        WebCheckoutPanel.Build();
         Form = CardFormPanel.Build();
         var holder = FunctionDefine.Instance;
         holder.chargeSuccessCallBackParams1 += Succeeded.Add;
@@ -38,6 +38,11 @@ public abstract class CardFormRun : GatewayRun, IAsyncLifetime
     }
 
     public new Task DisposeAsync() => base.DisposeAsync();
+
+    protected static bool CheckoutOpen => WebViewCanvas.Instance.OrNull()?.SceneObject.ActiveInHierarchy == true;
+
+    protected static Button CheckoutCloseButton =>
+        WebViewCanvas.Instance.Transform.Find("MobilePlatform/Toolbar/Close")!.GetComponent<Button>()!;
 
     protected NoticeInputField[] Fields =>
         [Form.if_cardnumber, Form.if_carddate, Form.if_cardcvc, Form.if_firstname, Form.if_lastname, Form.if_email];

@@ -59,6 +59,8 @@ public class CardLaunchTests : CardFormRun
         var first = Launch();
         AwaitLaunchAnswer();
         Settle();
+        // The first order's checkout page covers the form until the player closes it.
+        if (CheckoutOpen) { Host.Click(CheckoutCloseButton); Settle(); }
         Host.Click(Form.btn_confirm);
         Assert.True(Pump(() => Launches.Count == 2));
         Assert.NotEqual(first.Field("app_order_id"), Launches[1].Field("app_order_id"));
@@ -80,7 +82,8 @@ public class CardLaunchTests : CardFormRun
         Assert.Equal(["/checkout/return/success", "/checkout/return/cancel"], p.sub_string);
         var script = Assert.Single(p.javascripts!);
         Assert.Equal(SandboxPaths.PayPage, script.sub_string);
-        Assert.Equal(GatewayWireB64(Sandbox.Options.CardHelperScript), script.script);
+        // The checkout decodes the page scripts when it opens the page.
+        Assert.Equal(Sandbox.Options.CardHelperScript, script.script);
         Assert.Equal("credit_card", p.deposite_type);
         Assert.Equal("USD", p.currency);
 
@@ -91,7 +94,6 @@ public class CardLaunchTests : CardFormRun
         Assert.Contains("<color=purple>OnConfirm_PayC.order_no => " + p.order_no + "</color>", Logs.Texts);
     }
 
-    static string GatewayWireB64(string text) => Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(text));
 
     [Fact]
     public void Step_complete_queries_once_and_a_paid_order_reports_success_once_and_hides_the_form_for_good()

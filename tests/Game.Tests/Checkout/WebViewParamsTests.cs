@@ -7,81 +7,80 @@ namespace Game.Tests.Checkout;
 
 public class WebViewParamsTests
 {
-    static string B64(string s) => Convert.ToBase64String(Encoding.UTF8.GetBytes(s));
-
-    static WebViewParams WithScripts(params (string? Sub, string? Script)[] entries) => new()
-    {
-        javascripts = entries.Select(e => new JavaScript { sub_string = e.Sub, script = e.Script }).ToArray(),
-    };
-
-    public static TheoryData<string[]?, string?, bool> Ends => new()
-    {
-        { ["/return/success", "/return/cancel"], "https://pay.example.com/return/cancel/7", true },
-        { ["/return/success"], "https://pay.example.com/pay/7", false },
-        // Ordinal and case-sensitive.
-        { ["/Return/Success"], "https://pay.example.com/return/success", false },
-        { ["/return/success"], "", false },
-        { ["/return/success"], null, false },
-        { [], "https://pay.example.com/return/success", false },
-        { null, "https://pay.example.com/return/success", false },
-        // An empty end would end every checkout on its first page.
-        { ["", null!], "https://pay.example.com/pay/7", false },
-        { ["", "/pay/"], "https://pay.example.com/pay/7", true },
-    };
+    static string B64(string text) => Convert.ToBase64String(Encoding.UTF8.GetBytes(text));
 
     [Theory]
-    [MemberData(nameof(Ends))]
-    public void A_checkout_ends_when_the_address_contains_an_end_sub_string(string[]? subs, string? address, bool ends)
+    [InlineData(new[] { "/return/success" }, "https://pay.example/return/success/7", true)]
+    [InlineData(new[] { "/a", "/return/cancel" }, "https://pay.example/return/cancel/7", true)]
+    [InlineData(new[] { "/return/success" }, "https://pay.example/pay/7", false)]
+    [InlineData(new[] { "/Return/Success" }, "https://pay.example/return/success/7", false)]
+    [InlineData(new[] { "/return/success" }, "", false)]
+    [InlineData(new string[0], "https://pay.example/return/success/7", false)]
+    [InlineData(null, "https://pay.example/return/success/7", false)]
+    // An empty entry is in every address: it would end the checkout on its first page.
+    [InlineData(new[] { "" }, "https://pay.example/pay/7", false)]
+    public void The_end_test_looks_for_any_end_sub_string(string[]? subs, string target, bool ends)
     {
-        Assert.Equal(ends, new WebViewParams { sub_string = subs }.CheckChargeEnd(address));
-        Assert.Equal(ends, WebViewParams.CheckChargeEnd(subs, address));
-    }
-
-    [Fact]
-    public void Scripts_are_decoded_once_and_one_that_is_not_base64_is_dropped_without_logging_any_script()
-    {
-        new HeadlessHost();
-        var log = LogCapture.Attach();
-        var p = WithScripts(("/pay/", B64("function all(){document.title='é';}")), ("/bad/", "not base64!"), ("/none/", null));
-        p.DeBase64JS();
-        p.DeBase64JS();
-
-        Assert.Equal("function all(){document.title='é';}", p.javascripts![0].script);
-        Assert.Equal("", p.javascripts[1].script);
-        Assert.Equal("", p.javascripts[2].script);
-        Assert.Contains(log.At(LogLevel.Warning), t => t.Contains("\"/bad/\""));
-        Assert.DoesNotContain(log.Texts, t => t.Contains("function all") || t.Contains("not base64!"));
+        var p = new WebViewParams { sub_string = subs };
+        Assert.Equal(ends, p.CheckChargeEnd(target));
+        Assert.Equal(ends, WebViewCanvas.CheckChargeEnd(subs, target));
     }
 
     [Theory]
-    [InlineData("https://pay.example.com/pay/7?x=1", "first")]
-    [InlineData("http://127.0.0.1:5080/3ds/step", "third")]
-    [InlineData("https://pay.example.com/other", "")]
-    [InlineData("about:blank#/pay/", "")]
-    [InlineData("data:text/html,/pay/", "")]
+    [InlineData("https://pay.example/checkout/pay/7", "first")]
+    [InlineData("https://pay.example/checkout/3ds/7", "second")]
+    [InlineData("https://pay.example/other", "")]
+    [InlineData("file:///checkout/pay/7", "")]
     [InlineData("", "")]
-    public void The_script_of_the_first_matching_entry_goes_only_into_web_pages(string address, string script)
+    public void The_page_script_is_the_first_entry_whose_sub_string_the_address_holds(string target, string script)
     {
-        var p = WithScripts(("", "any"), ("/pay/", "first"), ("/pay/7", "second"), ("/3ds/", "third"), (null, "nothing"));
-        Assert.Equal(script, p.CheckEvaluateJavaScript(address));
-        Assert.Equal("", new WebViewParams().CheckEvaluateJavaScript(address));
+        var p = new WebViewParams
+        {
+            javascripts =
+            [
+                new JavaScript { sub_string = "", script = "never" },
+                new JavaScript { sub_string = "/checkout/pay/", script = "first" },
+                new JavaScript { sub_string = "/checkout/", script = "second" },
+            ],
+        };
+        Assert.Equal(script, p.CheckEvaluateJavaScript(target));
+        Assert.Equal("", new WebViewParams().CheckEvaluateJavaScript(target));
     }
 
     [Fact]
-    public void The_editor_text_lists_every_entry_in_order()
+    public void Scripts_are_decoded_once_and_one_that_is_not_base64_is_emptied_without_being_logged()
     {
-        var p = WithScripts(("/pay/", "a();"), ("/3ds/", "b();"));
-        Assert.Equal(" <size=36><color=#ff0000ff>sub_string=/pay/</color></size>\nscript=a();\n <size=36><color=#ff0000ff>sub_string=/3ds/</color></size>\nscript=b();\n",
+        _ = new HeadlessHost();
+        var logs = LogCapture.Attach();
+        var p = new WebViewParams
+        {
+            javascripts =
+            [
+                new JavaScript { sub_string = "/pay/", script = B64("alert('ü');") },
+                new JavaScript { sub_string = "/3ds/", script = "secret-not-base64!" },
+                new JavaScript { sub_string = "/none/", script = null },
+            ],
+        };
+        p.DeBase64JS();
+        p.DeBase64JS();
+        Assert.Equal(["alert('ü');", "", ""], p.javascripts.Select(j => j.script));
+        Assert.Contains(logs.At(LogLevel.Warning), t => t.Contains("\"/3ds/\"", StringComparison.Ordinal));
+        Assert.DoesNotContain(logs.Texts, t => t.Contains("secret-not-base64", StringComparison.Ordinal));
+
+        Assert.Equal(
+            " <size=36><color=#ff0000ff>sub_string=/pay/</color></size>\nscript=alert('ü');\n" +
+            " <size=36><color=#ff0000ff>sub_string=/3ds/</color></size>\nscript=\n" +
+            " <size=36><color=#ff0000ff>sub_string=/none/</color></size>\nscript=\n",
             p.JavaScriptsToString());
         Assert.Equal("", new WebViewParams().JavaScriptsToString());
     }
 
     [Theory]
     [InlineData(null, "paypal_100001", "paypal")]
-    [InlineData(null, "cash_app_100001", "cash_app")]
-    [InlineData("card", "paypal_100001", "card")]
-    [InlineData(null, "_100001", "")]
-    [InlineData(null, "2027-1-1-123-456789-12345", "")]
+    [InlineData("cash_app", "paypal_100001", "cash_app")]
+    [InlineData(null, "credit_card_7", "credit_card")]
+    [InlineData(null, "_7", "")]
+    [InlineData(null, "20270101-120000", "")]
     [InlineData(null, null, "")]
     public void The_channel_name_comes_from_the_channel_or_the_order_id(string? channel, string? orderId, string name)
     {
@@ -91,20 +90,13 @@ public class WebViewParamsTests
     }
 
     [Fact]
-    public void Currency_falls_back_to_usd_and_the_order_key_follows_the_launching_server()
+    public void The_order_key_and_currency_follow_the_launching_server()
     {
-        Assert.Equal("USD", new WebViewParams().Currency);
-        Assert.Equal("EUR", new WebViewParams { currency = "EUR" }.Currency);
-        Assert.Equal("SB1", new WebViewParams { order_no = "SB1", order_id = "app-1" }.OrderKey);
-        Assert.Equal("paypal_1", new WebViewParams { order_no = "", order_id = "paypal_1", isPayCenter = false }.OrderKey);
-    }
-
-    [Fact]
-    public void The_end_sub_strings_are_logged_each_followed_by_a_blank()
-    {
-        new HeadlessHost();
-        var log = LogCapture.Attach();
-        new WebViewParams { sub_string = ["/a", "/b"] }.PrintSubStrings();
-        Assert.Equal("sub_string:/a /b ", Assert.Single(log.Texts));
+        var gateway = new WebViewParams { order_no = "SB1", order_id = "app-1" };
+        var server = new WebViewParams { order_no = "", order_id = "paypal_1", isPayCenter = false, currency = "EUR" };
+        Assert.Equal("SB1", gateway.OrderKey);
+        Assert.Equal("paypal_1", server.OrderKey);
+        Assert.Equal("USD", gateway.Currency);
+        Assert.Equal("EUR", server.Currency);
     }
 }

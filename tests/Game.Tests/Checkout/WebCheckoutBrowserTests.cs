@@ -1,0 +1,66 @@
+using System.Text;
+using Engine.Web;
+using Game.Tests.GameServer;
+using NetWork;
+using Sandbox;
+using Sandbox.Recording;
+
+namespace Game.Tests.Checkout;
+
+/// <summary>
+/// Runs only where Chromium is installed; on CI (CI=true) it always runs, so a missing browser fails there
+/// instead of passing unseen.
+/// </summary>
+public sealed class ChromiumFactAttribute : FactAttribute
+{
+    public ChromiumFactAttribute()
+    {
+        if (ChromiumWebViewOptions.FindBrowser() == null && Environment.GetEnvironmentVariable("CI") != "true")
+            Skip = "Chromium is not installed (no /usr/bin/chromium, nothing named by VORANDELQUISTE_CHROMIUM, none on PATH); " +
+                "install the chromium package to run the web checkout against a real page.";
+    }
+}
+
+/// <summary>The web checkout in the real browser, against the sandbox's checkout page over loopback.</summary>
+public sealed class WebCheckoutBrowserTests(SandboxFixture fixture) : IClassFixture<SandboxFixture>
+{
+    const string Q = "\uFFFD\uFFFD";
+
+    [ChromiumFact]
+    public void A_real_card_checkout_paid_on_its_page_is_confirmed_once_and_credits_the_pack()
+    {
+        var rig = CheckoutRig.Start(fixture.Sandbox, isPayCenter: true, chromium: true);
+        var p = rig.GatewayCheckout(depositeType: "credit_card");
+        // The provider's helper for the pay page plays the player here: it presses Pay when the screen runs it.
+        const string helper = "function all(){document.getElementById('pay-button').click();}";
+        p.javascripts = [new JavaScript { sub_string = SandboxPaths.PayPage, script = Convert.ToBase64String(Encoding.UTF8.GetBytes(helper)) }];
+        var pack = CheckoutRig.Pack(20);
+
+        rig.Screen.Show(pack, p);
+        var browser = Assert.IsType<ChromiumWebView>(rig.Screen.webView!.View);
+        rig.Until(() => rig.Outcomes > 0, "the checkout to end", seconds: 60);
+        rig.Linger(1.0);
+
+        Assert.Equal([pack], rig.Paid);
+        Assert.Empty(rig.Failed);
+        Assert.Equal(["credit_card"], rig.ClosedOpeners);
+        Assert.Equal(3, fixture.Sandbox.Orders.Get(p.order_no!)!.State);
+
+        // The page was really fetched, paid by its own button, and left at the end address the poll saw.
+        var pages = fixture.Sandbox.Recorder.All.Where(r => r.Peer == Peer.Checkout).Select(r => r.Method + " " + r.Path).ToArray();
+        Assert.Contains("GET " + SandboxPaths.PayPage + p.order_no, pages);
+        Assert.Contains("POST " + SandboxPaths.PayPage + p.order_no, pages);
+        Assert.Contains("GET " + SandboxPaths.ReturnSuccess + p.order_no, pages);
+        var query = Assert.Single(rig.Queries);
+        Assert.True(query.SignatureOk, query.Summary);
+        Assert.Equal("1", query.Field("pay_status"));
+        Assert.Contains(rig.Logs.Texts, t => t.StartsWith("LumweaveCanvas " + Q + "AddJavaScript" + Q + " Succ: identifier=", StringComparison.Ordinal));
+        Assert.Contains(rig.Logs.Texts, t => t.StartsWith("LumweaveCanvas " + Q + "EvaluateJavaScript" + Q + " Succ: identifier=", StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.Logs.Texts, t => t.Contains(helper, StringComparison.Ordinal));
+
+        // The view was destroyed on close, and its browser with it.
+        rig.AssertClosed();
+        Assert.True(browser.IsDisposed);
+        Assert.True(browser.Closed.Wait(TimeSpan.FromSeconds(20)), "the browser did not end");
+    }
+}

@@ -1,0 +1,110 @@
+using System.Text;
+using Engine;
+using Game.Tests.Common;
+using NetWork;
+
+namespace Game.Tests.Checkout;
+
+public class WebViewParamsFromTheDepositPanelTests
+{
+    static string B64(string s) => Convert.ToBase64String(Encoding.UTF8.GetBytes(s));
+
+    static WebViewParams WithScripts(params (string? Sub, string? Script)[] entries) => new()
+    {
+        javascripts = entries.Select(e => new JavaScript { sub_string = e.Sub, script = e.Script }).ToArray(),
+    };
+
+    public static TheoryData<string[]?, string?, bool> Ends => new()
+    {
+        { ["/return/success", "/return/cancel"], "https://pay.example.com/return/cancel/7", true },
+        { ["/return/success"], "https://pay.example.com/pay/7", false },
+        // Ordinal and case-sensitive.
+        { ["/Return/Success"], "https://pay.example.com/return/success", false },
+        { ["/return/success"], "", false },
+        { ["/return/success"], null, false },
+        { [], "https://pay.example.com/return/success", false },
+        { null, "https://pay.example.com/return/success", false },
+        // An empty end would end every checkout on its first page.
+        { ["", null!], "https://pay.example.com/pay/7", false },
+        { ["", "/pay/"], "https://pay.example.com/pay/7", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ends))]
+    public void A_checkout_ends_when_the_address_contains_an_end_sub_string(string[]? subs, string? address, bool ends)
+    {
+        Assert.Equal(ends, new WebViewParams { sub_string = subs }.CheckChargeEnd(address));
+        Assert.Equal(ends, WebViewParams.CheckChargeEnd(subs, address));
+    }
+
+    [Fact]
+    public void Scripts_are_decoded_once_and_one_that_is_not_base64_is_dropped_without_logging_any_script()
+    {
+        new HeadlessHost();
+        var log = LogCapture.Attach();
+        var p = WithScripts(("/pay/", B64("function all(){document.title='é';}")), ("/bad/", "not base64!"), ("/none/", null));
+        p.DeBase64JS();
+        p.DeBase64JS();
+
+        Assert.Equal("function all(){document.title='é';}", p.javascripts![0].script);
+        Assert.Equal("", p.javascripts[1].script);
+        Assert.Equal("", p.javascripts[2].script);
+        Assert.Contains(log.At(LogLevel.Warning), t => t.Contains("\"/bad/\""));
+        Assert.DoesNotContain(log.Texts, t => t.Contains("function all") || t.Contains("not base64!"));
+    }
+
+    [Theory]
+    [InlineData("https://pay.example.com/pay/7?x=1", "first")]
+    [InlineData("http://127.0.0.1:5080/3ds/step", "third")]
+    [InlineData("https://pay.example.com/other", "")]
+    [InlineData("about:blank#/pay/", "")]
+    [InlineData("data:text/html,/pay/", "")]
+    [InlineData("", "")]
+    public void The_script_of_the_first_matching_entry_goes_only_into_web_pages(string address, string script)
+    {
+        var p = WithScripts(("", "any"), ("/pay/", "first"), ("/pay/7", "second"), ("/3ds/", "third"), (null, "nothing"));
+        Assert.Equal(script, p.CheckEvaluateJavaScript(address));
+        Assert.Equal("", new WebViewParams().CheckEvaluateJavaScript(address));
+    }
+
+    [Fact]
+    public void The_editor_text_lists_every_entry_in_order()
+    {
+        var p = WithScripts(("/pay/", "a();"), ("/3ds/", "b();"));
+        Assert.Equal(" <size=36><color=#ff0000ff>sub_string=/pay/</color></size>\nscript=a();\n <size=36><color=#ff0000ff>sub_string=/3ds/</color></size>\nscript=b();\n",
+            p.JavaScriptsToString());
+        Assert.Equal("", new WebViewParams().JavaScriptsToString());
+    }
+
+    [Theory]
+    [InlineData(null, "paypal_100001", "paypal")]
+    [InlineData(null, "cash_app_100001", "cash_app")]
+    [InlineData("card", "paypal_100001", "card")]
+    [InlineData(null, "_100001", "")]
+    [InlineData(null, "2027-1-1-123-456789-12345", "")]
+    [InlineData(null, null, "")]
+    public void The_channel_name_comes_from_the_channel_or_the_order_id(string? channel, string? orderId, string name)
+    {
+        var p = new WebViewParams { channel = channel, order_id = orderId };
+        Assert.Equal(name, p.ChannelName);
+        if (name.Length > 0) Assert.Equal(name, p.channel);
+    }
+
+    [Fact]
+    public void Currency_falls_back_to_usd_and_the_order_key_follows_the_launching_server()
+    {
+        Assert.Equal("USD", new WebViewParams().Currency);
+        Assert.Equal("EUR", new WebViewParams { currency = "EUR" }.Currency);
+        Assert.Equal("SB1", new WebViewParams { order_no = "SB1", order_id = "app-1" }.OrderKey);
+        Assert.Equal("paypal_1", new WebViewParams { order_no = "", order_id = "paypal_1", isPayCenter = false }.OrderKey);
+    }
+
+    [Fact]
+    public void The_end_sub_strings_are_logged_each_followed_by_a_blank()
+    {
+        new HeadlessHost();
+        var log = LogCapture.Attach();
+        new WebViewParams { sub_string = ["/a", "/b"] }.PrintSubStrings();
+        Assert.Equal("sub_string:/a /b ", Assert.Single(log.Texts));
+    }
+}
