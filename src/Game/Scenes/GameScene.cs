@@ -100,9 +100,9 @@ public static class Persistent
         hud.Transform.SetParent(walletObj.Transform, false);
         var pill = UiKit.Rect("CoinCounter", hud.Transform, new(1, 1), new(280, 84), new(-24, -24));
         UiKit.Fill(pill, new Color(70, 44, 30, 200), 42).RaycastTarget = false;
-        var coin = UiKit.Rect("Coin", pill.Transform, new(0, 0.5f), new(70, 70), new(44, 0));
+        var coin = UiKit.Rect("Coin", pill.Transform, new(0, 0.5f), new(70, 70), new(12, 0));
         UiKit.Fill(coin, Color.White, 0, "Coin").RaycastTarget = false;
-        wallet.collectedCoinsText = UiKit.Text("Amount", pill.Transform, "$0", 46, new(0.6f, 0.5f), new(190, 80), default, Color.White);
+        wallet.collectedCoinsText = UiKit.Text("Amount", pill.Transform, "$0", 44, new(0, 0.5f), new(176, 80), new(94, 0), Color.White, TextAnchor.MiddleLeft);
 
         var toastObj = new SceneObject("Toast");
         var toastCanvas = UiKit.Canvas("ToastCanvas", DrawLayer.Overlay, sortOrder: 0);
