@@ -79,6 +79,8 @@ public class WebViewParamsTests
     [InlineData(null, "paypal_100001", "paypal")]
     [InlineData("cash_app", "paypal_100001", "cash_app")]
     [InlineData(null, "credit_card_7", "credit_card")]
+    [InlineData("card", "paypal_100001", "card")]
+    [InlineData(null, "cash_app_100001", "cash_app")]
     [InlineData(null, "_7", "")]
     [InlineData(null, "20270101-120000", "")]
     [InlineData(null, null, "")]
@@ -98,5 +100,6 @@ public class WebViewParamsTests
         Assert.Equal("paypal_1", server.OrderKey);
         Assert.Equal("USD", gateway.Currency);
         Assert.Equal("EUR", server.Currency);
+        Assert.Equal("EUR", new WebViewParams { currency = "EUR" }.Currency);
     }
 }

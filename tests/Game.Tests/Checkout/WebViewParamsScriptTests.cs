@@ -5,7 +5,8 @@ using NetWork;
 
 namespace Game.Tests.Checkout;
 
-public class WebViewParamsFromTheDepositPanelTests
+/// <summary>More cases of the checkout parameters: the static end test, page scripts, the editor text and the log.</summary>
+public class WebViewParamsScriptAndEndTests
 {
     static string B64(string s) => Convert.ToBase64String(Encoding.UTF8.GetBytes(s));
 
@@ -74,29 +75,6 @@ public class WebViewParamsFromTheDepositPanelTests
         Assert.Equal(" <size=36><color=#ff0000ff>sub_string=/pay/</color></size>\nscript=a();\n <size=36><color=#ff0000ff>sub_string=/3ds/</color></size>\nscript=b();\n",
             p.JavaScriptsToString());
         Assert.Equal("", new WebViewParams().JavaScriptsToString());
-    }
-
-    [Theory]
-    [InlineData(null, "paypal_100001", "paypal")]
-    [InlineData(null, "cash_app_100001", "cash_app")]
-    [InlineData("card", "paypal_100001", "card")]
-    [InlineData(null, "_100001", "")]
-    [InlineData(null, "2027-1-1-123-456789-12345", "")]
-    [InlineData(null, null, "")]
-    public void The_channel_name_comes_from_the_channel_or_the_order_id(string? channel, string? orderId, string name)
-    {
-        var p = new WebViewParams { channel = channel, order_id = orderId };
-        Assert.Equal(name, p.ChannelName);
-        if (name.Length > 0) Assert.Equal(name, p.channel);
-    }
-
-    [Fact]
-    public void Currency_falls_back_to_usd_and_the_order_key_follows_the_launching_server()
-    {
-        Assert.Equal("USD", new WebViewParams().Currency);
-        Assert.Equal("EUR", new WebViewParams { currency = "EUR" }.Currency);
-        Assert.Equal("SB1", new WebViewParams { order_no = "SB1", order_id = "app-1" }.OrderKey);
-        Assert.Equal("paypal_1", new WebViewParams { order_no = "", order_id = "paypal_1", isPayCenter = false }.OrderKey);
     }
 
     [Fact]
