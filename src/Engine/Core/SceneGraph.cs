@@ -16,7 +16,6 @@ public sealed class SceneGraph
     List<Component> pendingWake = [];
     int batchDepth;
     List<Component> startQueue = [];
-    readonly List<SceneObject> released = [];
     bool needsRelease;
 
     internal SceneGraph(EngineRuntime runtime) => this.runtime = runtime;
@@ -165,12 +164,13 @@ public sealed class SceneGraph
         if (!needsRelease) return;
         needsRelease = false;
         components.RemoveAll(c => c.Destroyed);
-        foreach (var o in objects)
-            if (o.Destroyed) released.Add(o);
-        objects.RemoveAll(o => o.Destroyed);
-        foreach (var o in released)
-            foreach (var c in o.Components.ToArray()) o.RemoveComponent(c);
-        released.Clear();
+        // A dead object lets go of its components, so a stale reference to it keeps nothing else alive.
+        objects.RemoveAll(o =>
+        {
+            if (!o.Destroyed) return false;
+            o.ReleaseComponents();
+            return true;
+        });
         startQueue.RemoveAll(c => c.Destroyed);
         snapshot = null;
     }

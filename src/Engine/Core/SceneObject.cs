@@ -160,7 +160,7 @@ public sealed class SceneObject
         return null;
     }
 
-    internal void RemoveComponent(Component c) => components.Remove(c);
+    internal void ReleaseComponents() => components.Clear();
 
     /// <summary>Marks this object and its subtree dead. Called by <see cref="Scene.Destroy(SceneObject)"/>.</summary>
     internal void MarkDestroyed()

@@ -260,20 +260,9 @@ public class LevelSpawner : Component
 /// <summary>Collects what was wrong with a level file, one log line per problem.</summary>
 public sealed class LevelReport(int level)
 {
-    public int Warnings { get; private set; }
-    public int Errors { get; private set; }
+    public void Warn(string text) => Log.Warning($"Level {level}: {text}");
 
-    public void Warn(string text)
-    {
-        Warnings++;
-        Log.Warning($"Level {level}: {text}");
-    }
-
-    public void Error(string text)
-    {
-        Errors++;
-        Log.Error($"Level {level}: {text}");
-    }
+    public void Error(string text) => Log.Error($"Level {level}: {text}");
 }
 
 /// <summary>
