@@ -116,11 +116,7 @@ public class SpinWheelTimer : Component
     void OnPrize(PrizeSegment segment)
     {
         AudioManager.Instance?.Play("Reward");
-        if (CoinsManager.Instance.OrNull() is { } wallet)
-        {
-            wallet.collectedCoins += segment.Amount;
-            wallet.ShowAndSave();
-        }
+        CoinsManager.Instance.OrNull()?.AddCoins(segment.Amount);
         winCoinsPanel.OrNull()?.SetActive(true);
         if (winText.OrNull() is { } t) t.Text = "+ " + segment.Amount.ToString(CultureInfo.InvariantCulture);
         Log.Info("Label   : " + segment.Label);
