@@ -72,6 +72,23 @@ public class BoardTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    public void The_lock_lid_is_the_size_of_its_tray_whatever_the_skin(int skin)
+    {
+        f.Host.Preferences.SetInt("Skin", skin);
+        f.WriteLevel(1, Levels.Make(60, [("2 2 2", false), ("3 3 3", true)]));
+        f.Load();
+        var tray = f.Tray(2);
+        var lid = tray.lockTray!.GetComponentInChildren<SpriteRenderer>()!;
+        Assert.Equal(skin == 4 ? "TrayLidRound" : "LockTray", lid.Sprite!.Name);
+        var traySize = tray.GetComponent<SpriteRenderer>()!.Sprite!.Size * new System.Numerics.Vector2(tray.Transform.LossyScale.X, tray.Transform.LossyScale.Y);
+        var lidSize = lid.Sprite.Size * new System.Numerics.Vector2(lid.Transform.LossyScale.X, lid.Transform.LossyScale.Y);
+        Assert.InRange(lidSize.X, traySize.X * 0.9f, traySize.X * 1.1f);
+        Assert.InRange(lidSize.Y, traySize.Y * 0.5f, traySize.Y * 1.6f);
+    }
+
+    [Theory]
     [InlineData(200, true, 0)]
     [InlineData(199, false, 199)]
     public void A_locked_tray_opens_for_exactly_its_price(int coins, bool opens, int left)
