@@ -30,9 +30,16 @@ public class BoardTests : IDisposable
         Assert.Equal(5, extra.foodPoints[0].HeldFood!.type);
         Assert.False(extra.foodPoints[0].HeldFood!.canDrag);
         Assert.Equal([2], extra.foodPoints[0].GetComponent<ExtraLayerQueue>()!.pendingTypes);
-        // The only food lies under the locked tray: the board counts as cleared.
-        Assert.Equal(tray.lockTray!.GetComponentInChildren<TextMesh>()!.Text, gm.trayUnlockCoinsAmount.ToString());
+        Assert.Equal(gm.trayUnlockCoinsAmount.ToString(), tray.lockTray!.GetComponentInChildren<TextMesh>()!.Text);
+        // The only foods lie on the locked tray and under it, switched off or fixed: a win check finds no food
+        // on the trays and wins.
+        f.Start();
+        gm.CheckLevelComplete();
+        f.Wait(WinDelays);
+        Assert.True(gm.isWin);
     }
+
+    const float WinDelays = GameManager.WinCheckDelay + 0.1f;
 
     [Fact]
     public void A_level_is_won_by_dragging_and_the_coin_pile_pays_fifty()
