@@ -14,6 +14,8 @@ public interface IAdBackEnd
 public class AdsManager : Component
 {
     public const int RewardCoins = 150;
+    /// <summary>The toast a back end shows when a rewarded ad was asked for and none could be shown.</summary>
+    public const string NoRewardedAdToast = "No ad ready, try again later";
 
     public static AdsManager? Instance;
 
