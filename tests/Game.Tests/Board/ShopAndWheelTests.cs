@@ -28,7 +28,8 @@ public class SkinShopTests : IDisposable
         Assert.Equal(left, f.Wallet.collectedCoins);
         Assert.Equal(bought, f.Host.Preferences.HasKey("1"));
         Assert.Equal(!bought, buy.IsAlive());
-        Assert.False(f.Host.Preferences.HasKey("Skin"));
+        // A purchase does not select: the board keeps the free tray, which the shop hands out owned and chosen.
+        Assert.Equal(0, f.Host.Preferences.GetInt("Skin", -1));
         Assert.DoesNotContain("Buy", f.Played);
     }
 
@@ -43,7 +44,7 @@ public class SkinShopTests : IDisposable
         f.Host.PointerRelease(f.Host.ScreenCenterOf(select.SceneObject.RectTransform!));
         f.Host.Step();
         Assert.Equal(2, f.Host.Preferences.GetInt("Selected"));
-        Assert.False(f.Host.Preferences.HasKey("Skin"));
+        Assert.Equal(0, f.Host.Preferences.GetInt("Skin", -1));
         f.Host.Steps(SkinShopScene.Prices.Length);
         Assert.Equal(2, f.Host.Preferences.GetInt("Skin"));
         Assert.False(select.SceneObject.ActiveSelf);
