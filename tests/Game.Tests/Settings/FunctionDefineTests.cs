@@ -32,7 +32,7 @@ public sealed class FunctionDefineTests : IDisposable
     {
         var host = new HeadlessHost();
         var log = LogCapture.Attach();
-        GameSettingsLoader.OptionPath = settingsPath;
+        GameSettingsLoader.Use(host.Runtime, GameSettingsLoader.Load(settingsPath));
         if (prefsFile != null) host.UsePreferencesFile(prefsFile);
         var d = (ScriptedDevice)host.Runtime.Device.Permissions;
         device?.Invoke(d);
