@@ -13,7 +13,7 @@ namespace Engine;
 ///
 /// Frame step 3 (<see cref="DispatchPointer"/>): a press goes to the nearest selectable at or above the
 /// topmost hit, if it is interactable; a release over that same selectable is a click. Then the focused
-/// text input gets this frame's keys and typed text.
+/// text input gets this frame's keys and typed characters, in the order they happened.
 /// </summary>
 public sealed class UiSystem
 {
@@ -266,13 +266,47 @@ public sealed class UiSystem
         if (input.Scroll != 0 && scroller != null && scroller.IsActiveAndEnabled) scroller.Wheel(input.Scroll);
         lastPointer = pos;
 
-        var f = FocusedInput;
-        if (f != null)
-        {
-            if (!f.IsActiveAndEnabled) SetFocus(null);
-            else f.ProcessKeyboard(input, runtime.Clock.RealTime);
-        }
+        DispatchKeyboard(input);
         return PointerOverUi;
+    }
+
+    // The frame's keys go to the focused field in order; when a key moves the focus (Tab), the rest of the
+    // frame goes to the field that has it then.
+    void DispatchKeyboard(InputState input)
+    {
+        var count = input.Events.Length;
+        var next = 0;
+        for (var pass = 0; pass <= count; pass++)
+        {
+            var f = FocusedInput;
+            if (f == null) return;
+            if (!f.IsActiveAndEnabled)
+            {
+                SetFocus(null);
+                return;
+            }
+            next = f.ProcessKeyboard(input, next, runtime.Clock.RealTime);
+            if (FocusedInput == f || next >= count) return;
+        }
+    }
+
+    /// <summary>
+    /// Moves the focus from <paramref name="from"/> to the next (<paramref name="step"/> 1) or previous (-1)
+    /// interactable text field under the same root canvas, in hierarchy order, wrapping round.
+    /// </summary>
+    internal void MoveFocus(TextInput from, int step)
+    {
+        var root = from.Transform;
+        while (root.Parent is RectTransform) root = root.Parent;
+        var fields = root.SceneObject.GetComponentsInChildren<TextInput>();
+        var at = Array.IndexOf(fields, from);
+        for (var i = 1; i < fields.Length; i++)
+        {
+            var candidate = fields[((at + step * i) % fields.Length + fields.Length) % fields.Length];
+            if (candidate == from || !candidate.IsInteractable) continue;
+            SetFocus(candidate);
+            return;
+        }
     }
 
     void Press(Vector2 pos, Selectable? handler, ScrollView? scroller)
@@ -286,8 +320,9 @@ public sealed class UiSystem
 
         if (target is TextInput input)
         {
+            // The caret goes where the field was pressed, on the first press too.
+            if (FocusedInput != input) SetFocus(input);
             if (FocusedInput == input) input.PlaceCaretAt(pos);
-            else SetFocus(input);
         }
         else if (FocusedInput != null) SetFocus(null);
 
