@@ -22,7 +22,7 @@ public class FunctionDefineTests
     {
         var host = new HeadlessHost();
         var log = LogCapture.Attach();
-        GameSettingsLoader.OptionPath = settingsPath;
+        GameSettingsLoader.Use(host.Runtime, GameSettingsLoader.Load(settingsPath));
         if (prefs != null) PreferenceAccess.Current = prefs;
         var d = (ScriptedDevice)host.Runtime.Device.Permissions;
         device?.Invoke(d);
