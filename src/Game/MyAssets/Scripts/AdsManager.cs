@@ -79,11 +79,7 @@ public class AdsManager : Component
         if (pickFood) GrantPowerUp(p => p.AddPickFood(), "PickFoodCount");
         else if (swapFoodPositions) GrantPowerUp(p => p.AddSwapFoodPositions(), "SwapFoodPositionsCount");
         else if (pauseTimer) GrantPowerUp(p => p.AddPauseTimer(), "PauseTimerCount");
-        else if (giveCoins && CoinsManager.Instance.OrNull() is { } wallet)
-        {
-            wallet.collectedCoins += RewardCoins;
-            wallet.ShowAndSave();
-        }
+        else if (giveCoins) CoinsManager.Instance.OrNull()?.AddCoins(RewardCoins);
     }
 
     static void GrantPowerUp(Action<PowerUpsManager> add, string key)
