@@ -79,7 +79,12 @@ public class SkinShopTests : IDisposable
         f.Host.Preferences.SetInt("Selected", 1);
         OpenShop();
         var clicksBefore = f.Played.Count();
-        f.Host.Click(Shop.selectButtons[4]!.GetComponent<Button>()!);
+        // The buy button lies over the select button of a skin for sale, so no tap reaches it; were the handler
+        // reached all the same, it still refuses.
+        var select = Shop.selectButtons[4]!;
+        Assert.NotEqual(select.GetComponent<Button>(), f.Host.Runtime.Ui.SelectableAt(f.Host.ScreenCenterOf(select.RectTransform!)));
+        f.Host.Runtime.Ui.CurrentSelected = select;
+        Shop.Select();
         f.Host.Steps(SkinShopScene.Prices.Length + 2);
         Assert.Equal(1, f.Host.Preferences.GetInt("Selected"));
         Assert.Equal(1, f.Host.Preferences.GetInt("Skin"));
