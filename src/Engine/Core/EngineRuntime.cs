@@ -38,7 +38,10 @@ public sealed class EngineRuntime
     public AudioBus Audio { get; } = new();
     public DeviceServices Device { get; } = new();
 
-    /// <summary>The folder that holds levels, sprites, sounds and fonts; found by walking up to a "content" folder.</summary>
+    /// <summary>
+    /// The folder that holds levels, sprites, sounds and fonts. The app sets it from its start-up options; until then
+    /// it is the first "content" folder at or above the program's folder (what tests and tools run with).
+    /// </summary>
     public string ContentRoot { get; set; } = FindContentRoot();
     public FrameRenderer Renderer { get; } = new();
     public ITextMeasurer TextMeasurer { get; set; } = new EstimatedTextMeasurer();
@@ -99,8 +102,6 @@ public sealed class EngineRuntime
 
     static string FindContentRoot()
     {
-        var env = Environment.GetEnvironmentVariable("VORANDELQUISTE_CONTENT");
-        if (!string.IsNullOrEmpty(env)) return env;
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
             var c = Path.Combine(dir.FullName, "content");

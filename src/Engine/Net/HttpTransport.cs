@@ -18,7 +18,7 @@ public sealed class HttpTransport
     /// <summary>Opens a stream to the end point; it must stop when the token fires.</summary>
     public delegate ValueTask<Stream> ConnectFunc(DnsEndPoint endPoint, CancellationToken cancellationToken);
 
-    internal static readonly HttpRequestOptionsKey<ConnectPhase> PhaseKey = new("Vorandelquiste.ConnectPhase");
+    internal static readonly HttpRequestOptionsKey<ConnectPhase> PhaseKey = new("Engine.ConnectPhase");
 
     static readonly Lazy<HttpTransport> shared = new(() => new HttpTransport());
 

@@ -30,7 +30,13 @@ public class PowerUpTests : IDisposable
         f.Wait(1.0f);
         Assert.True(P.collectingFoodParticle!.ActiveSelf);
         Assert.Contains("CollectingFood", f.Played);
-        Assert.All(threes, t => Assert.False(t.canDrag && t.currentFoodPoint!.HeldFood == t));
+        // The packet has arrived: main-tray dragging is locked and the three foods have left their points.
+        Assert.All(f.Trays.SelectMany(t => t.foodPoints).Select(p => p.HeldFood).OfType<Food>(), x => Assert.False(x.canDrag));
+        Assert.All(threes, t =>
+        {
+            Assert.False(t.canDrag);
+            Assert.Null(t.currentFoodPoint!.HeldFood);
+        });
         f.Wait(1.05f);
         Assert.All(threes, t => Assert.False(t.IsAlive()));
         Assert.Equal(3, Scene.FindObjectsOfType<Food>().Count(x => x.type == 5));

@@ -70,6 +70,23 @@ public class SkinShopTests : IDisposable
         Assert.True(Shop.selectButtons.All(b => b!.ActiveSelf));
         Assert.False(f.Host.Preferences.HasKey("Skin"));
     }
+
+    [Fact]
+    public void A_skin_that_is_not_owned_cannot_be_selected()
+    {
+        f.Host.Preferences.SetString("1", "Purchased");
+        f.Host.Preferences.SetInt("Selected", 1);
+        OpenShop();
+        var clicksBefore = f.Played.Count();
+        f.Host.Click(Shop.selectButtons[4]!.GetComponent<Button>()!);
+        f.Host.Steps(SkinShopScene.Prices.Length + 2);
+        Assert.Equal(1, f.Host.Preferences.GetInt("Selected"));
+        Assert.Equal(1, f.Host.Preferences.GetInt("Skin"));
+        Assert.True(Shop.selectButtons[4]!.ActiveSelf);
+        Assert.False(Shop.selectButtons[1]!.ActiveSelf);
+        Assert.DoesNotContain("Buy", f.Played.Skip(clicksBefore));
+        Assert.True(Shop.buyButtons[4].IsAlive());
+    }
 }
 
 public class SpinWheelTests : IDisposable
@@ -153,5 +170,35 @@ public class SpinWheelTests : IDisposable
         OpenWheel();
         Assert.Equal("Ready to Spin!", Timer.timerText!.Text);
         Assert.False(Timer.isTimerRunning);
+        f.Wait(5f);
+        Assert.Single(f.Log, e => e.Level == LogLevel.Warning && e.Text.Contains("LastSpinTime"));
+    }
+
+    [Fact]
+    public void A_cooldown_that_ends_during_a_paid_spin_offers_no_button_until_the_wheel_stops()
+    {
+        var last = clock.UtcNow.AddHours(-24).AddSeconds(1);
+        f.Host.Preferences.SetString("LastSpinTime", last.ToString("o", CultureInfo.InvariantCulture));
+        f.Host.Preferences.SetInt("CoinsAmount", 100);
+        OpenWheel();
+        var t = Timer;
+        f.Host.Click(t.spinCoinLessBtn!);
+        Assert.True(t.prizeWheel!.IsSpinning);
+        clock.Advance(TimeSpan.FromSeconds(2));
+        f.Wait(1.1f);
+        Assert.True(t.prizeWheel.IsSpinning);
+        Assert.Equal("Ready to Spin!", t.timerText!.Text);
+        Assert.False(t.spinBtn!.Interactable);
+        Assert.False(t.spinCoinLessBtn!.Interactable);
+        Assert.False(t.exitBtn!.Interactable);
+        t.SpinWheelOnCLick();
+        Assert.Equal(last, DateTime.Parse(f.Host.Preferences.GetString("LastSpinTime"), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind));
+
+        f.Wait(t.prizeWheel.SpinDuration + 0.2f);
+        Assert.False(t.prizeWheel.IsSpinning);
+        Assert.True(t.spinBtn.Interactable);
+        Assert.True(t.spinBtn.SceneObject.ActiveSelf);
+        Assert.True(t.exitBtn.Interactable);
+        Assert.Equal(t.prizeWheel.Result!.Amount, f.Wallet.collectedCoins);
     }
 }

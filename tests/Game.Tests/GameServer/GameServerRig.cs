@@ -98,7 +98,7 @@ sealed class GameServerRig
             var dir = Directory.CreateTempSubdirectory("vq-gs-");
             var path = Path.Combine(dir.FullName, "settings.json");
             File.WriteAllText(path, "{ not json");
-            GameSettingsLoader.OptionPath = path;
+            GameSettingsLoader.Use(host.Runtime, GameSettingsLoader.Load(path));
         }
         new SceneObject("FunctionDefine").AddComponent<FunctionDefine>();
         new SceneObject("WaittingUI").AddComponent<WaittingUI>();
