@@ -26,7 +26,7 @@ public sealed partial class HeadlessHost
     public bool StepUntil(Func<bool> condition, double timeoutSeconds = 10, float dt = DefaultStep)
     {
         var end = Environment.TickCount64 + (long)(timeoutSeconds * 1000);
-        var browser = WebViewFactory.Kind == WebViewKind.Chromium;
+        var browser = WebViewFactory.Kind != WebViewFactory.ScriptedKind;
         while (!condition())
         {
             if (Environment.TickCount64 > end) return false;
