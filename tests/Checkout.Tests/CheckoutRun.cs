@@ -53,8 +53,13 @@ public abstract class CheckoutRun : IAsyncLifetime
         CoinStoreScene.Register(Host.Runtime.Scenes);
         Host.LoadScene(CoinStoreScene.BuildIndex);
         Host.Step();
-        WaittingUI.Journal.Clear();
+        overlaySince = Logs.Entries.Count;
     }
+
+    int overlaySince;
+
+    /// <summary>The waiting overlay's calls since the store opened ("Show:key", "Hide:key").</summary>
+    protected string[] OverlayCalls => Logs.Texts.Skip(overlaySince).OverlayCalls();
 
     protected static DepositInfoUI Panel => DepositInfoUI.Instance;
     protected static IAPShopManager Store => Scene.FindFirstObjectOfType<IAPShopManager>()!;

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Web;
+using Game.Tests.Common;
 using Game.Tests.GameServer;
 using NetWork;
 using Sandbox;
@@ -52,7 +53,7 @@ public sealed class WebCheckoutTests(SandboxFixture fixture) : IClassFixture<San
         var pack = CheckoutRig.Pack(3);
         var view = rig.Open(pack, p);
         Assert.True(rig.Screen.SceneObject.ActiveSelf);
-        Assert.Equal([(pack, p)], WebViewCanvas.Journal);
+        Assert.Equal((pack, p), rig.Logs.SingleCheckout());
         Assert.Equal([p.url!], view.Loads);
         Assert.Equal("LumweaveCanvas Show", rig.Logs.Texts.First(t => t.StartsWith("LumweaveCanvas Show", StringComparison.Ordinal)));
 
@@ -84,7 +85,7 @@ public sealed class WebCheckoutTests(SandboxFixture fixture) : IClassFixture<San
         var sent = Assert.Single(rig.Confirmations);
         Assert.True(sent.SignatureOk, sent.Summary);
         var overlay = route == Route.Gateway ? "PayC_LumweaveCanvas" : "LumweaveCanvas";
-        Assert.Equal(["Show:" + overlay, "Hide:" + overlay], WaittingUI.Journal.Where(j => j.EndsWith("LumweaveCanvas", StringComparison.Ordinal)));
+        Assert.Equal(["Show:" + overlay, "Hide:" + overlay], rig.Logs.Texts.OverlayCalls().Where(j => j.EndsWith("LumweaveCanvas", StringComparison.Ordinal)));
         if (route == Route.Gateway)
         {
             Assert.Equal(SandboxPaths.QueryOrder, sent.Path);

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Net;
+using Game.Tests.Common;
 using NetWork;
 using Sandbox.Scripting;
 
@@ -155,7 +156,7 @@ public sealed class ServerHttpManagerTests(SandboxFixture fixture) : IClassFixtu
         Assert.All(seen.Where(r => r.Rejection is null), r => Assert.True(r.SignatureOk && r.HeadersOk));
 
         var journal = c.Journal ?? DefaultJournal(c.Attempts ?? c.Sends);
-        Assert.Equal(journal, WaittingUI.Journal);
+        Assert.Equal(journal, rig.Log.Texts.OverlayCalls());
         Assert.False(ServerHttpManager.IsInFlight(api));
 
         if (c.Line is { } line)

@@ -32,11 +32,16 @@ public abstract class GatewayRun : IAsyncLifetime
         holder.userId = UserId;
         new SceneObject("WaittingUI").AddComponent<WaittingUI>();
         Manager = new SceneObject("PayCenterHttpManager").AddComponent<PayCenterHttpManager>();
-        WaittingUI.Journal.Clear();
+        overlaySince = Logs.Entries.Count;
         Host.Step();
     }
 
     public async Task DisposeAsync() => await Sandbox.DisposeAsync();
+
+    int overlaySince;
+
+    /// <summary>The waiting overlay's calls since the set-up ("Show:key", "Hide:key").</summary>
+    protected string[] OverlayCalls => Logs.Texts.Skip(overlaySince).OverlayCalls();
 
     public static GameSettings Settings(string baseUrl, string secret = AppSecret) => new()
     {

@@ -51,11 +51,6 @@ public sealed partial class WebViewCanvas : InstanceComponentBase<WebViewCanvas>
     /// </summary>
     public readonly Dictionary<string, Action> closeOnPaid = OpenerClosers();
 
-    /// <summary>Every checkout shown in this run, oldest first, as it was handed over.</summary>
-    internal static readonly List<(Commodity Commodity, WebViewParams Params)> Journal = [];
-
-    static WebViewCanvas() => EngineRuntime.StaticsReset += Journal.Clear;
-
     bool isSetUp;
     // Grows with every Show: the number of the checkout on screen.
     int checkoutNumber;
@@ -137,7 +132,6 @@ public sealed partial class WebViewCanvas : InstanceComponentBase<WebViewCanvas>
             Log.Error("LumweaveCanvas Show: a checkout needs its pack and its parameters; nothing is shown");
             return;
         }
-        Journal.Add((_commodity, _params));
         SetUp();
         if (webViewParams != null && buyStatus == 0)
         {
