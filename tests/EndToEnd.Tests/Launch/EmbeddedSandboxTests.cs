@@ -71,11 +71,11 @@ public sealed class EmbeddedSandboxTests : IDisposable
             host.Click(Button("Pack1"));
             host.Step();
             host.Click(Button("paypal"));
-            Assert.True(host.StepUntil(() => WebViewCanvas.Journal.Count == 1, 20), "no checkout opened");
+            Assert.True(host.StepUntil(() => WebViewCanvas.Instance.OrNull()?.webViewParams != null, 20), "no checkout opened");
             Assert.True(log.Any($"Started the local sandbox game server and gateway on http://127.0.0.1:{port}"), "no log line says the sandbox started");
 
             // The player presses the page's Pay button; the page then sends the view to its success address.
-            var (pack, checkout) = WebViewCanvas.Journal[0];
+            var (pack, checkout) = (WebViewCanvas.Instance.commodity!, WebViewCanvas.Instance.webViewParams!);
             using (var http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }))
             {
                 var paid = await http.PostAsync(checkout.url, new FormUrlEncodedContent([new("action", "pay")]));
