@@ -85,7 +85,7 @@ public sealed class Label : Graphic
                 laidOut = TextLayout.Layout(Runs(), r.Width, r.Height, WordWrap, Alignment, LineSpacing, ctx.Measurer, FontSize).Runs;
             laidOutFrom = key;
         }
-        foreach (var run in laidOut)
+        foreach (var run in laidOut!)
         {
             var topLeft = new Vector2(r.XMin + run.X, r.YMax - run.Y);
             ctx.Text(run.Text, topLeft, run.Size, run.Color);
