@@ -765,7 +765,7 @@ public sealed class ChromiumWebView : IWebView
         Log.Error("Web view: the browser stopped unexpectedly.");
         calls.CloseAll();
         // A page whose crash was just reported is not reported a second time for the same end.
-        if (Interlocked.Exchange(ref crashReported, 0) == 0) PostError(WebViewErrors.LoadFailed, "The browser stopped.");
+        if (Interlocked.Exchange(ref crashReported, 0) == 0) PostError(WebViewErrors.Gone, "The browser stopped.");
         _ = Task.Run(ShutDownAsync);
     }
 
@@ -779,7 +779,7 @@ public sealed class ChromiumWebView : IWebView
         if (stopping.IsCancellationRequested || startFailed) return;
         Interlocked.Exchange(ref crashReported, 1);
         Log.Error("Web view: the page's process crashed.");
-        PostError(WebViewErrors.LoadFailed, "The page crashed.");
+        PostError(WebViewErrors.Gone, "The page crashed.");
     }
 
     // ---- pictures ----
