@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using Engine.Web;
+
 
 namespace Engine.Bench;
 
@@ -23,7 +23,7 @@ public class PagePictureBenchmarks
     public void Setup() => png = PagePicture(Width, Width * 16 / 9);
 
     [Benchmark]
-    public int Decode() => PngDecoder.Decode(png).Rgba.Length;
+    public int Decode() => Engine.Desktop.Web.PagePicture.Decode(png).Rgba.Length;
 
     static byte[] PagePicture(int w, int h)
     {

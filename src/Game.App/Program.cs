@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Desktop;
+using Engine.Desktop.Web;
 using Engine.Web;
 using Game.App;
 

@@ -6,7 +6,7 @@ namespace Engine;
 /// A sound by resource name: "Click" is content/sounds/Click.wav. Only its length is read here (from the
 /// WAV header); the host loads and plays the samples.
 /// </summary>
-public sealed class AudioClip
+public sealed class AudioClip : IContentFile<AudioClip>
 {
     AudioClip(string name, float length, bool placeholder)
     {
@@ -28,9 +28,12 @@ public sealed class AudioClip
     /// The clip of a resource name, read once per runtime. A missing or unreadable file is logged and gives
     /// a silent clip of that name, so the game goes on.
     /// </summary>
-    public static AudioClip Load(string name) => EngineRuntime.Current.Service<AudioClipCache>().Get(EngineRuntime.Current.ContentRoot, name);
+    public static AudioClip Load(string name) => EngineRuntime.Current.Service<ContentCache<AudioClip>>().Get(EngineRuntime.Current.ContentRoot, name);
 
-    internal static AudioClip ReadFile(string path, string name)
+    static string IContentFile<AudioClip>.Folder => "sounds";
+    static string IContentFile<AudioClip>.Extension => ".wav";
+
+    static AudioClip IContentFile<AudioClip>.ReadFile(string path, string name)
     {
         if (!File.Exists(path))
         {
@@ -84,23 +87,4 @@ public sealed class AudioClip
     }
 
     public override string ToString() => $"{Name} ({Length:0.###} s)";
-}
-
-/// <summary>Clips read so far by this runtime; a change of content folder starts afresh.</summary>
-internal sealed class AudioClipCache
-{
-    readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
-    string? root;
-
-    public AudioClip Get(string contentRoot, string name)
-    {
-        if (root != contentRoot)
-        {
-            clips.Clear();
-            root = contentRoot;
-        }
-        if (!clips.TryGetValue(name, out var c))
-            clips[name] = c = AudioClip.ReadFile(Path.Combine(contentRoot, "sounds", name + ".wav"), name);
-        return c;
-    }
 }

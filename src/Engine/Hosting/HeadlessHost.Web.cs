@@ -14,12 +14,9 @@ public sealed partial class HeadlessHost
     /// <summary>The scripted web view made last; fails when none was made.</summary>
     public ScriptedWebView LastWebView =>
         WebViewFactory.Scripted.Count > 0 ? WebViewFactory.Scripted[^1]
-            : throw new InvalidOperationException(WebViewFactory.Kind == WebViewKind.Scripted
+            : throw new InvalidOperationException(WebViewFactory.Kind == WebViewFactory.ScriptedKind
                 ? "No web view was made in this run."
                 : $"This run makes {WebViewFactory.Kind} web views, not scripted ones.");
-
-    /// <summary>Web views made from now on show real pages in Chromium.</summary>
-    public void UseChromiumWebViews(ChromiumWebViewOptions? options = null) => WebViewFactory.UseChromium(options);
 
     /// <summary>
     /// Steps frames, letting real time pass between them, until <paramref name="condition"/> holds or

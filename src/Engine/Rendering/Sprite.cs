@@ -7,7 +7,7 @@ namespace Engine;
 /// An image the world can show, by resource name: "Food03" is content/sprites/Food03.png. Only the size is
 /// read here (from the PNG header); the host loads the pixels when it draws. The pivot is the centre.
 /// </summary>
-public sealed class Sprite
+public sealed class Sprite : IContentFile<Sprite>
 {
     public const float DefaultPixelsPerUnit = 100f;
     const int PlaceholderSize = 64;
@@ -39,9 +39,12 @@ public sealed class Sprite
     /// The sprite of a resource name, read once per runtime. A missing or unreadable file is logged and
     /// gives a 64 x 64 placeholder of that name, so the game goes on.
     /// </summary>
-    public static Sprite Load(string name) => EngineRuntime.Current.Service<SpriteCache>().Get(EngineRuntime.Current.ContentRoot, name);
+    public static Sprite Load(string name) => EngineRuntime.Current.Service<ContentCache<Sprite>>().Get(EngineRuntime.Current.ContentRoot, name);
 
-    internal static Sprite ReadFile(string path, string name)
+    static string IContentFile<Sprite>.Folder => "sprites";
+    static string IContentFile<Sprite>.Extension => ".png";
+
+    static Sprite IContentFile<Sprite>.ReadFile(string path, string name)
     {
         if (!File.Exists(path))
         {
@@ -69,23 +72,4 @@ public sealed class Sprite
     }
 
     public override string ToString() => $"{Name} ({PixelWidth} x {PixelHeight})";
-}
-
-/// <summary>Sprites read so far by this runtime; a change of content folder starts afresh.</summary>
-internal sealed class SpriteCache
-{
-    readonly Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
-    string? root;
-
-    public Sprite Get(string contentRoot, string name)
-    {
-        if (root != contentRoot)
-        {
-            sprites.Clear();
-            root = contentRoot;
-        }
-        if (!sprites.TryGetValue(name, out var s))
-            sprites[name] = s = Sprite.ReadFile(Path.Combine(contentRoot, "sprites", name + ".png"), name);
-        return s;
-    }
 }

@@ -1,10 +1,8 @@
 namespace Engine.Web;
 
-public enum WebViewKind { Scripted, Chromium, Custom }
-
 /// <summary>
 /// Makes the web views of one runtime. A runtime starts with scripted views (no browser), as the headless
-/// host runs; the window host installs the real browser with <see cref="UseChromium"/>.
+/// host runs; the window host installs the real browser with <see cref="Use"/>.
 /// </summary>
 public sealed class WebViewFactory
 {
@@ -16,8 +14,10 @@ public sealed class WebViewFactory
     /// <summary>The scripted views this factory made, oldest first (empty once another kind is installed).</summary>
     public List<ScriptedWebView> Scripted { get; } = [];
 
-    /// <summary>What the views made from now on are.</summary>
-    public WebViewKind Kind { get; private set; } = WebViewKind.Scripted;
+    /// <summary>What the views made from now on are, for messages: "scripted", or the name given to <see cref="Use"/>.</summary>
+    public string Kind { get; private set; } = ScriptedKind;
+
+    public const string ScriptedKind = "scripted";
 
     public IWebView Create(EngineRuntime runtime)
     {
@@ -30,22 +30,14 @@ public sealed class WebViewFactory
     public void UseScripted()
     {
         create = null;
-        Kind = WebViewKind.Scripted;
+        Kind = ScriptedKind;
     }
 
-    /// <summary>Real pages in Debian's Chromium, driven over its DevTools protocol, one browser per view.</summary>
-    public void UseChromium(ChromiumWebViewOptions? options = null)
-    {
-        var o = options ?? new ChromiumWebViewOptions();
-        create = rt => new ChromiumWebView(rt, o);
-        Kind = WebViewKind.Chromium;
-        Scripted.Clear();
-    }
-
-    public void Use(Func<EngineRuntime, IWebView> factory)
+    /// <summary>Views made from now on come from <paramref name="factory"/>; <paramref name="kind"/> names them in messages.</summary>
+    public void Use(Func<EngineRuntime, IWebView> factory, string kind = "custom")
     {
         create = factory ?? throw new ArgumentNullException(nameof(factory));
-        Kind = WebViewKind.Custom;
+        Kind = kind;
         Scripted.Clear();
     }
 }

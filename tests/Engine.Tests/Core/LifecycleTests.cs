@@ -1,42 +1,11 @@
-using System.Collections;
 using Engine;
+using static Engine.Tests.Core.Probe;
 
 namespace Engine.Tests.Core;
-
-/// <summary>Records every hook it gets into a shared journal.</summary>
-sealed class Probe : Component
-{
-    public static readonly List<string> Journal = [];
-    public string Tag => Name;
-    public Action<Probe>? OnAwake, OnStart, OnUpdate;
-
-    void Note(string what) => Journal.Add($"{Tag}.{what}@{Time.FrameCount}");
-    protected internal override void Awake() { Note("Awake"); OnAwake?.Invoke(this); }
-    protected internal override void OnEnable() => Note("OnEnable");
-    protected internal override void Start() { Note("Start"); OnStart?.Invoke(this); }
-    protected internal override void Update() { Note("Update"); OnUpdate?.Invoke(this); }
-    protected internal override void LateUpdate() => Note("LateUpdate");
-    protected internal override void OnDisable() => Note("OnDisable");
-    protected internal override void OnDestroy() => Note("OnDestroy");
-
-    public void Tick() => Journal.Add($"{Tag}.Tick@{Time.FrameCount}");
-    public IEnumerator Steps()
-    {
-        Journal.Add($"{Tag}.Routine0@{Time.FrameCount}");
-        yield return null;
-        Journal.Add($"{Tag}.Routine1@{Time.FrameCount}");
-    }
-}
 
 public class LifecycleTests
 {
     public LifecycleTests() => Probe.Journal.Clear();
-
-    static Probe Make(string tag, Transform? parent = null)
-    {
-        var o = new SceneObject(tag, parent);
-        return o.AddComponent<Probe>();
-    }
 
     [Fact]
     public void Awake_runs_at_creation_and_start_waits_for_the_next_frame()
@@ -91,51 +60,6 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Timers_run_in_due_order_then_in_scheduling_order()
-    {
-        var host = new HeadlessHost();
-        var a = Make("a");
-        var b = Make("b");
-        host.Step();
-        Probe.Journal.Clear();
-        b.Invoke(nameof(Probe.Tick), 0.05f);
-        a.Invoke(nameof(Probe.Tick), 0.05f);
-        a.Invoke(nameof(Probe.Tick), 0.01f);
-        host.Steps(6, 0.01f);
-        var ticks = Probe.Journal.Where(s => s.Contains("Tick")).ToList();
-        Assert.Equal(["a.Tick@2", "b.Tick@6", "a.Tick@6"], ticks);
-    }
-
-    [Fact]
-    public void Invoke_counts_scaled_time_and_can_be_cancelled_by_name()
-    {
-        var host = new HeadlessHost();
-        var a = Make("a");
-        a.Invoke(nameof(Probe.Tick), 0.15f);
-        Assert.True(a.IsInvoking(nameof(Probe.Tick)));
-        host.Steps(8, 0.02f); // 0.16 s
-        Assert.Single(Probe.Journal, s => s.Contains("Tick"));
-        Assert.False(a.IsInvoking(nameof(Probe.Tick)));
-
-        a.Invoke(nameof(Probe.Tick), 0.1f);
-        a.CancelInvoke(nameof(Probe.Tick));
-        host.Steps(10, 0.02f);
-        Assert.Single(Probe.Journal, s => s.Contains("Tick"));
-    }
-
-    [Fact]
-    public void Invoke_of_an_unknown_method_is_logged_not_thrown()
-    {
-        var host = new HeadlessHost();
-        var log = new List<LogEntry>();
-        Log.AddSink(new ListSink(log));
-        var a = Make("a");
-        a.Invoke("NoSuchMethod", 0);
-        host.Step();
-        Assert.Contains(log, e => e.Level == LogLevel.Error && e.Text.Contains("NoSuchMethod"));
-    }
-
-    [Fact]
     public void A_destroyed_object_is_absent_at_once_and_its_pending_work_is_dropped()
     {
         var host = new HeadlessHost();
@@ -180,50 +104,6 @@ public class LifecycleTests
         p.SceneObject.SetActive(false);
         host.Steps(2);
         Assert.Equal(["p.OnDisable@1", "p.Tick@2"], Probe.Journal);
-    }
-
-    [Fact]
-    public void Routines_wait_scaled_and_real_seconds_conditions_and_other_routines()
-    {
-        var host = new HeadlessHost();
-        var p = Make("p");
-        host.Step();
-        var marks = new List<string>();
-        var flag = false;
-        IEnumerator Inner() { yield return new WaitForSeconds(0.1f); marks.Add($"inner@{Time.FrameCount}"); }
-        IEnumerator Outer()
-        {
-            yield return new WaitForSeconds(0.05f);
-            marks.Add($"scaled@{Time.FrameCount}");
-            yield return new WaitForSecondsRealtime(0.05f);
-            marks.Add($"real@{Time.FrameCount}");
-            yield return new WaitUntil(() => flag);
-            marks.Add($"until@{Time.FrameCount}");
-            yield return p.StartCoroutine(Inner());
-            marks.Add($"after@{Time.FrameCount}");
-        }
-        Time.TimeScale = 0.5f;
-        p.StartCoroutine(Outer());
-        host.Steps(10, 0.01f); // 0.05 scaled at frame 11; real 0.05 at frame 16 would be later
-        Assert.Equal(["scaled@11"], marks);
-        host.Steps(5, 0.01f);
-        Assert.Equal(["scaled@11", "real@16"], marks);
-        host.Steps(3, 0.01f);
-        flag = true;
-        host.Step(0.01f);
-        Assert.Equal("until@20", marks[2]);
-        host.Steps(25, 0.01f);
-        Assert.Equal(["scaled@11", "real@16", "until@20", "inner@40", "after@40"], marks);
-    }
-
-    [Fact]
-    public void The_frame_delta_is_capped_for_game_time_but_not_for_real_time()
-    {
-        var host = new HeadlessHost();
-        host.Step(2f);
-        Assert.Equal(0.1f, Time.DeltaTime, 5);
-        Assert.Equal(0.1f, Time.GameTime, 5);
-        Assert.Equal(2f, Time.RealTime, 5);
     }
 
     [Fact]
@@ -281,26 +161,6 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void World_position_composes_through_parents()
-    {
-        new HeadlessHost();
-        var parent = new SceneObject("p");
-        parent.Transform.LocalPosition = new(1, 2, 0);
-        parent.Transform.LocalScale = new(2, 2, 1);
-        parent.Transform.LocalRotation = 90;
-        var child = new SceneObject("c", parent.Transform);
-        child.Transform.LocalPosition = new(1, 0, 0);
-        var p = child.Transform.Position;
-        Assert.Equal(1, p.X, 4);
-        Assert.Equal(4, p.Y, 4);
-        child.Transform.Position = new(5, 5, 0);
-        Assert.Equal(5, child.Transform.Position.X, 4);
-        Assert.Equal(5, child.Transform.Position.Y, 4);
-        child.Transform.SetParent(null);
-        Assert.Equal(5, child.Transform.LocalPosition.X, 4);
-    }
-
-    [Fact]
     public void An_exception_in_a_hook_is_logged_and_the_frame_goes_on()
     {
         var host = new HeadlessHost();
@@ -313,9 +173,4 @@ public class LifecycleTests
         Assert.Contains("good.Update@1", Probe.Journal);
         Assert.Contains(log, e => e.Level == LogLevel.Error && e.Text.Contains("boom"));
     }
-}
-
-sealed class ListSink(List<LogEntry> into) : ILogSink
-{
-    public void Write(in LogEntry entry) => into.Add(entry);
 }

@@ -19,9 +19,10 @@ sealed class WebFixture
 
     public HeadlessHost Host => Ui.Host;
 
-    public WebFixture(bool chromium = false, ChromiumWebViewOptions? options = null)
+    /// <param name="setUp">Runs on the host before the view is made (the real browser's tests install it here).</param>
+    public WebFixture(Action<HeadlessHost>? setUp = null)
     {
-        if (chromium) Host.UseChromiumWebViews(options);
+        setUp?.Invoke(Host);
         Log.AddSink(new ListSink(Logs));
         Below = Ui.Button(Ui.Root, "Below", new(1000, 1800));
         var overlay = UiFixture.MakeCanvas("Checkout", DrawLayer.Overlay);

@@ -32,12 +32,6 @@ public class ChargeMallResponse : Response
     }
 }
 
-/// <summary>The parts of a page address that end a checkout.</summary>
-public class Monitor
-{
-    public string[]? sub_string;
-}
-
 public class ChargeCreateResponse : Response
 {
     public Data? data;

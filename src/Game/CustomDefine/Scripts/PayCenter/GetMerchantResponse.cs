@@ -12,10 +12,4 @@ public class GetMerchantResponse : PayCenterResponse
         public string? gateway;
         public string? group;
     }
-
-    /// <summary>Declared beside the data as in the other answers; the merchant answer carries none.</summary>
-    public class Monitor
-    {
-        public string[]? sub_string;
-    }
 }

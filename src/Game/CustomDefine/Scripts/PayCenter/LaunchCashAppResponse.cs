@@ -11,12 +11,6 @@ public class LaunchCashAppResponse : PayCenterResponse
         public string? order_no;
         public string? app_order_id;
         public string? url;
-        public Monitor? monitor;
-    }
-
-    /// <summary>The address parts that end a checkout page.</summary>
-    public class Monitor
-    {
-        public string[]? sub_string;
+        public NetWork.Monitor? monitor;
     }
 }

@@ -21,7 +21,7 @@ public class LaunchCreditCardResponse : PayCenterResponse
         public string? app_order_id;
         public string? url;
         public int status;
-        public Monitor? monitor;
+        public NetWork.Monitor? monitor;
         public Field[]? fields;
         public string? request_id;
         public Helper[]? helpers;
@@ -48,12 +48,6 @@ public class LaunchCreditCardResponse : PayCenterResponse
             }
             return [.. scripts];
         }
-    }
-
-    /// <summary>The address parts that end a checkout page.</summary>
-    public class Monitor
-    {
-        public string[]? sub_string;
     }
 
     /// <summary>A form field the gateway still wants.</summary>

@@ -13,12 +13,6 @@ public class LaunchPaypalResponse : PayCenterResponse
         public string? app_order_id;
         public string? url;
         public int status;
-        public Monitor? monitor;
-    }
-
-    /// <summary>The address parts that end a checkout page.</summary>
-    public class Monitor
-    {
-        public string[]? sub_string;
+        public NetWork.Monitor? monitor;
     }
 }

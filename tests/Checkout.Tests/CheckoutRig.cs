@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Desktop.Web;
 using Engine.Web;
 using Game.Tests.Common;
 using NetWork;

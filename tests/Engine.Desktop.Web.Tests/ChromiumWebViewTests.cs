@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using Engine;
+using Engine.Desktop.Web;
+using Engine.Tests.Web;
 using Engine.Web;
 
-namespace Engine.Tests.Web;
+namespace Engine.Desktop.Web.Tests;
 
 /// <summary>
 /// Runs only where Chromium is installed; on CI (CI=true) it always runs, so a missing browser fails there
@@ -26,7 +28,7 @@ public class ChromiumWebViewTests
     sealed class Browser : IDisposable
     {
         public readonly PageServer Server = new();
-        public readonly WebFixture F = new(chromium: true);
+        public readonly WebFixture F = new(h => h.UseChromiumWebViews());
         public readonly List<WebViewScriptResult> Results = [];
 
         public Browser()
@@ -230,7 +232,7 @@ public class ChromiumWebViewTests
     [Fact]
     public void A_missing_browser_program_is_logged_and_nothing_loads()
     {
-        var f = new WebFixture(chromium: true, new ChromiumWebViewOptions { ExecutablePath = "/nowhere/chromium" });
+        var f = new WebFixture(h => h.UseChromiumWebViews(new ChromiumWebViewOptions { ExecutablePath = "/nowhere/chromium" }));
         var results = new List<WebViewScriptResult>();
 
         Assert.False(f.View.Load("https://pay.example.com/checkout"));

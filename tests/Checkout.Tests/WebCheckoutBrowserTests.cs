@@ -1,4 +1,5 @@
 using System.Text;
+using Engine.Desktop.Web;
 using Engine.Web;
 using Game.Tests.GameServer;
 using NetWork;

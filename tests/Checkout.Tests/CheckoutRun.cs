@@ -112,6 +112,16 @@ public abstract class CheckoutRun : IAsyncLifetime
     protected string[] StoredCreditedOrders =>
         JsonSerializer.Deserialize<string[]>(StoredPrefs.GetString(PaidOrders.CreditedOrdersKey, "[]"))!;
 
+    /// <summary>How a gateway order of this sandbox is named among the credited orders.</summary>
+    protected string Gateway(string key) => OrderJournal.GatewayRoute + "|" + Sandbox.BaseUrl + "/api/v1|" + key;
+
+    /// <summary>How a game-server order of this sandbox is named among the credited orders.</summary>
+    protected string GameServer(string key) => OrderJournal.GameServerRoute + "|" + Sandbox.BaseUrl + "/api|" + key;
+
+    /// <summary>The open orders the preferences file holds.</summary>
+    protected IReadOnlyList<JournalEntry> StoredJournal =>
+        JsonSerializer.Deserialize<List<JournalEntry>>(StoredPrefs.GetString(OrderJournal.PreferenceKey, "[]"))!;
+
     /// <summary>The sandbox's one order (the key it handed out).</summary>
     protected string OnlyOrderKey => Assert.Single(Sandbox.Orders.All).Key;
 

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Engine.Web;
+namespace Engine.Desktop.Web;
 
 /// <summary>How the real web view starts its browser.</summary>
 public sealed class ChromiumWebViewOptions

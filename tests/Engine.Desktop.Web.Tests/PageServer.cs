@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Engine.Tests.Web;
+namespace Engine.Desktop.Web.Tests;
 
 /// <summary>A few fixed pages on 127.0.0.1 and a free port, for the real browser; it records the paths asked for.</summary>
 sealed class PageServer : IDisposable

@@ -1,11 +1,11 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
-using Engine.Web;
+using Engine.Desktop.Web;
 
-namespace Engine.Tests.Web;
+namespace Engine.Desktop.Web.Tests;
 
-public class PngDecoderTests
+public class PagePictureTests
 {
     const int W = 5, H = 4;
 
@@ -34,7 +34,7 @@ public class PngDecoderTests
         var source = Picture();
         var (png, expected) = Encode(source, colorType, filter);
 
-        var (w, h, rgba) = PngDecoder.Decode(png);
+        var (w, h, rgba) = PagePicture.Decode(png);
 
         Assert.Equal((W, H), (w, h));
         Assert.Equal(expected, rgba);
@@ -58,7 +58,7 @@ public class PngDecoderTests
             _ => [.. png[..8], .. png[33..]],
         };
 
-        var ex = Assert.Throws<InvalidDataException>(() => PngDecoder.Decode(png));
+        var ex = Assert.Throws<InvalidDataException>(() => PagePicture.Decode(png));
         Assert.False(string.IsNullOrWhiteSpace(ex.Message));
     }
 

@@ -1,6 +1,7 @@
 using PuppeteerSharp;
+using Engine.Web;
 
-namespace Engine.Web;
+namespace Engine.Desktop.Web;
 
 /// <summary>Turns the game's input events into the browser's mouse, wheel, key and text input commands.</summary>
 internal static class ChromiumInput

@@ -1,0 +1,198 @@
+using System.Text.Json;
+using Engine.Web;
+using PuppeteerSharp;
+
+namespace Engine.Desktop.Web;
+
+// The browser process: starting it with its profile, the command worker, and shutting it down.
+public sealed partial class ChromiumWebView
+{
+    // ---- the worker ----
+
+    async Task RunAsync()
+    {
+        try
+        {
+            await StartAsync();
+        }
+        catch (Exception ex)
+        {
+            var why = ex is OperationCanceledException ? "the view was closed" : $"{ex.GetType().Name}: {ex.Message}";
+            if (!stopping.IsCancellationRequested)
+            {
+                startFailed = true;
+                Log.Error($"Web view: the browser could not be started ({why}).");
+                PostError(WebViewErrors.LoadFailed, "The browser could not be started.");
+            }
+            await ShutDownAsync();
+            // Nothing queued can run now; the scripts among it complete as closed.
+            work.Writer.TryComplete();
+            calls.CloseAll();
+            return;
+        }
+
+        try
+        {
+            await foreach (var job in work.Reader.ReadAllAsync(stopping.Token))
+            {
+                try { await job(); }
+                catch (Exception ex) when (!stopping.IsCancellationRequested)
+                {
+                    Log.Warning($"Web view: a browser command failed ({ex.GetType().Name}: {ex.Message}).");
+                }
+                // The view is closing: a command cut off by the browser going away is expected, not worth a line.
+                catch (Exception) { }
+            }
+        }
+        catch (OperationCanceledException) { }
+    }
+
+    async Task StartAsync()
+    {
+        var exe = executable!;
+        var dir = Directory.CreateTempSubdirectory("vorandelquiste-web-").FullName;
+        lock (gate) userDataDir = dir;
+
+        var launch = new LaunchOptions
+        {
+            ExecutablePath = exe,
+            Headless = true,
+            UserDataDir = dir,
+            Args = [.. ChromiumWebViewOptions.BrowserArguments(ChromiumWebViewOptions.RunningAsRoot())],
+            DefaultViewport = new ViewPortOptions { Width = pageWidth, Height = pageHeight, DeviceScaleFactor = 1 },
+            // Over a pipe, not a debugging port: no other program on the machine can attach to the checkout,
+            // and the browser ends by itself when the game does.
+            Pipe = true,
+            // Checkout pages may turn away a browser that says it is automated; this one is the player's.
+            IgnoredDefaultArgs = ["--enable-automation"],
+            Timeout = (int)options.LaunchTimeout.TotalMilliseconds,
+            ProtocolTimeout = (int)options.CommandTimeout.TotalMilliseconds,
+        };
+        var b = await Puppeteer.LaunchAsync(launch);
+        lock (gate) browser = b;
+        stopping.Token.ThrowIfCancellationRequested();
+
+        var p = (await b.PagesAsync()).FirstOrDefault() ?? await b.NewPageAsync();
+        var s = await p.CreateCDPSessionAsync();
+        lock (gate)
+        {
+            page = p;
+            session = s;
+        }
+        b.TargetCreated += OnTargetCreated;
+        b.Disconnected += OnDisconnected;
+        s.MessageReceived += OnEvent;
+
+        await s.SendAsync("Page.enable", null, true, Command());
+        await s.SendAsync("Runtime.enable", null, true, Command());
+        await s.SendAsync("Network.enable", null, true, Command());
+        var tree = await s.SendAsync<JsonElement>("Page.getFrameTree", null, Command());
+        lock (gate) mainFrameId = tree.GetProperty("frameTree").GetProperty("frame").GetProperty("id").GetString() ?? "";
+        // Every document request passes the guard first: only http(s) goes out.
+        await s.SendAsync("Fetch.enable", new { patterns = new[] { new { urlPattern = "*", resourceType = "Document", requestStage = "Request" } } }, true, Command());
+        await DenyDownloads(s);
+        var agent = await b.GetUserAgentAsync();
+        if (agent.Contains("HeadlessChrome", StringComparison.Ordinal))
+            await s.SendAsync("Network.setUserAgentOverride", new { userAgent = agent.Replace("HeadlessChrome", "Chrome", StringComparison.Ordinal) }, true, Command());
+        await s.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = CloseHook(closeToken) }, true, Command());
+        await ApplySize(s, pageWidth, pageHeight);
+        stopping.Token.ThrowIfCancellationRequested();
+    }
+
+    static async Task DenyDownloads(ICDPSession s)
+    {
+        try { await s.SendAsync("Browser.setDownloadBehavior", new { behavior = "deny" }); }
+        catch (Exception)
+        {
+            // Older browsers only know the page-level switch.
+            await s.SendAsync("Page.setDownloadBehavior", new { behavior = "deny" });
+        }
+    }
+
+    async Task ShutDownAsync()
+    {
+        IBrowser? b;
+        string? dir;
+        lock (gate)
+        {
+            b = browser;
+            dir = userDataDir;
+            browser = null;
+            userDataDir = null;
+            page = null;
+            session = null;
+        }
+        if (b != null)
+        {
+            b.TargetCreated -= OnTargetCreated;
+            b.Disconnected -= OnDisconnected;
+            try
+            {
+                var close = b.CloseAsync();
+                if (await Task.WhenAny(close, Task.Delay(TimeSpan.FromSeconds(10))) != close) Kill(b);
+            }
+            catch (Exception) { Kill(b); }
+        }
+        if (dir != null) DeleteProfile(dir);
+        closed.TrySetResult();
+    }
+
+    static void Kill(IBrowser b)
+    {
+        try { b.Process?.Kill(entireProcessTree: true); }
+        catch (Exception ex) { Log.Warning($"Web view: the browser process could not be ended ({ex.GetType().Name}: {ex.Message})."); }
+    }
+
+    static void DeleteProfile(string dir)
+    {
+        for (var attempt = 0; attempt < 5; attempt++)
+        {
+            try
+            {
+                if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+                return;
+            }
+            catch (Exception) { Thread.Sleep(100); }
+        }
+        Log.Warning("Web view: the browser's temporary profile folder could not be removed.");
+    }
+
+    void OnTargetCreated(object? sender, TargetChangedArgs e) => _ = CloseOtherPageAsync(e.Target);
+
+    /// <summary>A view has one window: any other page the browser makes (a pop-up) is closed.</summary>
+    async Task CloseOtherPageAsync(ITarget target)
+    {
+        try
+        {
+            IPage? ours;
+            lock (gate) ours = page;
+            if (target.Type != TargetType.Page || ours == null) return;
+            var other = await target.PageAsync();
+            if (other != null && !ReferenceEquals(other, ours)) await other.CloseAsync();
+        }
+        catch (Exception ex) when (!stopping.IsCancellationRequested)
+        {
+            Log.Warning($"Web view: a window the page opened could not be closed ({ex.GetType().Name}: {ex.Message}).");
+        }
+        // Closing down: the browser and the window go together.
+        catch (Exception) { }
+    }
+
+    void OnDisconnected(object? sender, EventArgs e)
+    {
+        if (stopping.IsCancellationRequested) return;
+        // The browser went away by itself (killed, crashed): nothing can load any more.
+        startFailed = true;
+        lock (gate)
+        {
+            session = null;
+            currentLoader = null;
+            mainContext = null;
+        }
+        Log.Error("Web view: the browser stopped unexpectedly.");
+        calls.CloseAll();
+        // A page whose crash was just reported is not reported a second time for the same end.
+        if (Interlocked.Exchange(ref crashReported, 0) == 0) PostError(WebViewErrors.Gone, "The browser stopped.");
+        _ = Task.Run(ShutDownAsync);
+    }
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Pointer dispatch (press, drag, release, click, wheel) and keyboard focus.</summary>
+public sealed partial class UiSystem
+{
+    Selectable? pressed;
+    ScrollView? pressScroller;
+    Vector2 pressStart, lastPointer;
+    bool dragging;
+    TextInput? focused;
+
+    /// <summary>Routes this frame's pointer to the widgets; true when the pointer is over the UI.</summary>
+    internal bool DispatchPointer()
+    {
+        var input = runtime.Input;
+        var pos = input.PointerPosition;
+        var hit = HitTest(pos);
+        var (handler, scroller) = Resolve(hit);
+        PointerOverUi = hit.Obj != null;
+
+        if (pressed != null && !pressed.IsAlive()) pressed = null;
+        if (input.PointerDown) Press(pos, handler, scroller);
+        if (input.PointerHeld || input.PointerUp) Move(pos, handler);
+        if (input.PointerUp) Release(pos, handler);
+        if (input.Scroll != 0 && scroller != null && scroller.IsActiveAndEnabled) scroller.Wheel(input.Scroll);
+        lastPointer = pos;
+
+        var f = FocusedInput;
+        if (f != null)
+        {
+            if (!f.IsActiveAndEnabled) SetFocus(null);
+            else f.ProcessKeyboard(input, runtime.Clock.RealTime);
+        }
+        return PointerOverUi;
+    }
+
+    void Press(Vector2 pos, Selectable? handler, ScrollView? scroller)
+    {
+        var target = handler != null && handler.IsInteractable ? handler : null;
+        pressed = target;
+        pressScroller = scroller != null && scroller.IsActiveAndEnabled ? scroller : null;
+        pressStart = lastPointer = pos;
+        dragging = false;
+        CurrentSelected = target?.SceneObject;
+
+        if (target is TextInput input)
+        {
+            if (FocusedInput == input) input.PlaceCaretAt(pos);
+            else SetFocus(input);
+        }
+        else if (FocusedInput != null) SetFocus(null);
+
+        if (target == null) return;
+        target.IsPressed = true;
+        target.IsPointerInside = true;
+        Call(target, t => t.OnPointerDown(EventFor(t, pos)), "Pointer down");
+    }
+
+    void Move(Vector2 pos, Selectable? handler)
+    {
+        if (pressed != null) pressed.IsPointerInside = handler == pressed;
+        if (pos == lastPointer) return;
+
+        if (!dragging && pressScroller.IsAlive() && pressed is not Slider && Vector2.Distance(pos, pressStart) > DragThreshold)
+        {
+            // The press becomes a drag of the list: the button under it gets no click.
+            dragging = true;
+            if (pressed != null)
+            {
+                pressed.IsPressed = false;
+                pressed.IsPointerInside = false;
+                pressed = null;
+            }
+            ScrollBy(pressScroller!, pressStart, pos);
+            return;
+        }
+        if (dragging)
+        {
+            if (pressScroller.IsAlive()) ScrollBy(pressScroller!, lastPointer, pos);
+            return;
+        }
+        if (pressed != null && pressed.IsInteractable)
+            Call(pressed, t => t.OnPointerDrag(EventFor(t, pos)), "Pointer drag");
+    }
+
+    void ScrollBy(ScrollView view, Vector2 from, Vector2 to)
+    {
+        if (view.Transform is not RectTransform rt || !TryGetFrame(rt, out _, out var m) || Degenerate(m)) return;
+        Matrix3x2.Invert(m, out var inv);
+        var a = Vector2.Transform(from, inv);
+        var b = Vector2.Transform(to, inv);
+        view.DragBy(b.Y - a.Y);
+    }
+
+    void Release(Vector2 pos, Selectable? handler)
+    {
+        var p = pressed;
+        var wasDragging = dragging;
+        pressed = null;
+        pressScroller = null;
+        dragging = false;
+        if (p == null || !p.IsAlive()) return;
+        p.IsPressed = false;
+        p.IsPointerInside = false;
+        if (!p.IsInteractable) return;
+        Call(p, t => t.OnPointerUp(EventFor(t, pos)), "Pointer up");
+        if (!wasDragging && handler == p && p.IsInteractable)
+            Call(p, t => t.OnPointerClick(EventFor(t, pos)), "Click");
+    }
+
+    PointerEvent EventFor(Selectable s, Vector2 screen)
+    {
+        var local = s.Transform is RectTransform rt ? ScreenToLocal(rt, screen) : null;
+        return new PointerEvent(screen, local ?? ScreenToCanvas(screen));
+    }
+
+    static void Call(Selectable s, Action<Selectable> hook, string what)
+    {
+        try { hook(s); }
+        catch (Exception ex) { Log.Exception(ex, $"{what} of {s}"); }
+    }
+
+    /// <summary>Moves the keyboard to <paramref name="input"/> (or nowhere); the field that had it ends its edit.</summary>
+    internal void SetFocus(TextInput? input)
+    {
+        var old = FocusedInput;
+        if (old == input) return;
+        focused = null;
+        if (old != null)
+        {
+            try { old.LostFocus(); }
+            catch (Exception ex) { Log.Exception(ex, $"End of edit of {old}"); }
+        }
+        if (input != null && input.IsInteractable && FocusedInput == null)
+        {
+            focused = input;
+            input.GotFocus();
+        }
+    }
+}

@@ -1,0 +1,32 @@
+using System.Collections;
+using Engine;
+
+namespace Engine.Tests.Core;
+
+/// <summary>Records every hook it gets into a shared journal.</summary>
+sealed class Probe : Component
+{
+    public static readonly List<string> Journal = [];
+    public string Tag => Name;
+    public Action<Probe>? OnAwake, OnStart, OnUpdate;
+
+    /// <summary>A new object named <paramref name="tag"/> with a probe on it.</summary>
+    public static Probe Make(string tag, Transform? parent = null) => new SceneObject(tag, parent).AddComponent<Probe>();
+
+    void Note(string what) => Journal.Add($"{Tag}.{what}@{Time.FrameCount}");
+    protected internal override void Awake() { Note("Awake"); OnAwake?.Invoke(this); }
+    protected internal override void OnEnable() => Note("OnEnable");
+    protected internal override void Start() { Note("Start"); OnStart?.Invoke(this); }
+    protected internal override void Update() { Note("Update"); OnUpdate?.Invoke(this); }
+    protected internal override void LateUpdate() => Note("LateUpdate");
+    protected internal override void OnDisable() => Note("OnDisable");
+    protected internal override void OnDestroy() => Note("OnDestroy");
+
+    public void Tick() => Journal.Add($"{Tag}.Tick@{Time.FrameCount}");
+    public IEnumerator Steps()
+    {
+        Journal.Add($"{Tag}.Routine0@{Time.FrameCount}");
+        yield return null;
+        Journal.Add($"{Tag}.Routine1@{Time.FrameCount}");
+    }
+}
