@@ -228,18 +228,23 @@ public sealed class WebCheckoutTests(SandboxFixture fixture) : IClassFixture<San
         var pack = CheckoutRig.Pack(7);
         var view = rig.Open(pack, p);
         var component = rig.Screen.webView!;
+        int committed;
         if (closer == Closer.CloseButton)
         {
             rig.Host.Click(rig.Screen.Transform.Find("MobilePlatform/Toolbar/Close")!.GetComponent<Button>()!);
+            committed = rig.Screen.buyStatus;
         }
         else
         {
             view.RequestClose();
+            // Read in the frame of the close: the answer may come as soon as the next one.
+            rig.Host.StepUntil(() => rig.Screen.buyStatus > 0, 2);
+            committed = rig.Screen.buyStatus;
             rig.Host.Steps(2);
             // The page closed itself: the screen let it, and the view went of its own accord.
             Assert.False(component.IsAlive());
         }
-        Assert.Equal(1, rig.Screen.buyStatus);
+        Assert.Equal(1, committed);
         rig.UntilOutcomes(1);
         rig.Host.RunFor(2f);
 
