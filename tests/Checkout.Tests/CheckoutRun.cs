@@ -42,9 +42,10 @@ public abstract class CheckoutRun : IAsyncLifetime
     }
 
     /// <summary>A new run of the game on the same preferences file (a restart), opened at the coin store.</summary>
-    protected void StartGame()
+    protected void StartGame(Action<HeadlessHost>? prepare = null)
     {
         Host = new HeadlessHost();
+        prepare?.Invoke(Host);
         Logs = LogCapture.Attach();
         Host.UsePreferencesFile(PrefsPath);
         GameSettingsLoader.Preset = GatewayRun.Settings(Sandbox.BaseUrl);
@@ -78,7 +79,7 @@ public abstract class CheckoutRun : IAsyncLifetime
         var clock = Stopwatch.StartNew();
         while (!done())
         {
-            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"not done within {seconds} s");
+            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"not done within {seconds} s. Log: [{string.Join(" | ", Logs.Texts.TakeLast(25))}]");
             Host.Step();
             Thread.Sleep(1);
         }

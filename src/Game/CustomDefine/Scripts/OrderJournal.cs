@@ -42,7 +42,7 @@ public sealed record JournalEntry
     [JsonIgnore] public string Identity => OrderJournal.Identity(Route, Server, Key);
 
     [JsonIgnore] public DateTime? LaunchedAt =>
-        DateTime.TryParse(At, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind | DateTimeStyles.AdjustToUniversal, out var t) ? t : null;
+        DateTime.TryParse(At, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var t) ? t.ToUniversalTime() : null;
 
     /// <summary>The pack as the store made it, for the credit.</summary>
     public Commodity ToCommodity() => new()
