@@ -50,7 +50,7 @@ public sealed partial class ChromiumWebView
     async Task StartAsync()
     {
         var exe = executable!;
-        var dir = Directory.CreateTempSubdirectory("vorandelquiste-web-").FullName;
+        var dir = Directory.CreateTempSubdirectory("web-view-").FullName;
         lock (gate) userDataDir = dir;
 
         var launch = new LaunchOptions

@@ -25,7 +25,10 @@ public sealed class DesktopHost
 
     public DesktopOptions Options { get; }
     public EngineRuntime Runtime { get; }
-    public string Title { get; init; } = "Vorandelquiste";
+    /// <summary>The window's title; the app names itself.</summary>
+    public string Title { get; init; } = "Game";
+    /// <summary>Whether the session names a sound server, so the sound device is opened without looking for a card.</summary>
+    public bool SoundServer { get; init; }
 
     public DesktopHost(DesktopOptions options)
     {
@@ -53,7 +56,7 @@ public sealed class DesktopHost
             Runtime.TextMeasurer = font;
             sprites = new SpriteTextures(Runtime.ContentRoot);
             executor = new DrawListExecutor(sprites, font);
-            audio = WindowAudio.Open(Runtime.ContentRoot);
+            audio = WindowAudio.Open(Runtime.ContentRoot, SoundServer);
             Runtime.Device.Clipboard = new RaylibClipboard();
             Runtime.Render = Render;
 

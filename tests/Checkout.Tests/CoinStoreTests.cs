@@ -1,4 +1,5 @@
 using Engine;
+using Game.Tests.Common;
 using NetWork;
 
 namespace Game.Tests.Checkout;
@@ -101,7 +102,7 @@ public class CoinStoreTests : CheckoutRun
         Assert.True(CreditCardUI.Instance.SceneObject.ActiveSelf);
         Assert.False(Panel.SceneObject.ActiveSelf);
         Assert.Empty(Sandbox.Recorder.All);
-        Assert.Empty(WebViewCanvas.Journal);
+        Assert.Equal(0, Logs.CheckoutsShown());
     }
 
     [Fact]

@@ -16,6 +16,8 @@ public sealed class EngineRuntime
     static EngineRuntime? current;
 
     readonly ConcurrentQueue<Action> posted = new();
+    readonly object postedGate = new();
+    long postedCount;
     readonly Dictionary<Type, object> services = [];
 
     public static EngineRuntime Current => current ?? throw new InvalidOperationException("No engine runtime is running; create a host first.");
@@ -36,7 +38,10 @@ public sealed class EngineRuntime
     public AudioBus Audio { get; } = new();
     public DeviceServices Device { get; } = new();
 
-    /// <summary>The folder that holds levels, sprites, sounds and fonts; found by walking up to a "content" folder.</summary>
+    /// <summary>
+    /// The folder that holds levels, sprites, sounds and fonts. The app sets it from its start-up options; until then
+    /// it is the first "content" folder at or above the program's folder (what tests and tools run with).
+    /// </summary>
     public string ContentRoot { get; set; } = FindContentRoot();
     public FrameRenderer Renderer { get; } = new();
     public ITextMeasurer TextMeasurer { get; set; } = new EstimatedTextMeasurer();
@@ -97,8 +102,6 @@ public sealed class EngineRuntime
 
     static string FindContentRoot()
     {
-        var env = Environment.GetEnvironmentVariable("VORANDELQUISTE_CONTENT");
-        if (!string.IsNullOrEmpty(env)) return env;
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
             var c = Path.Combine(dir.FullName, "content");
@@ -108,7 +111,28 @@ public sealed class EngineRuntime
     }
 
     /// <summary>Queues work for the main loop from any thread; it runs in the next frame, before the timers.</summary>
-    public void Post(Action action) => posted.Enqueue(action);
+    public void Post(Action action)
+    {
+        posted.Enqueue(action);
+        lock (postedGate)
+        {
+            postedCount++;
+            Monitor.PulseAll(postedGate);
+        }
+    }
+
+    /// <summary>How many callbacks were ever posted; with <see cref="WaitForPost"/> a host waits for the next one.</summary>
+    internal long PostedCount
+    {
+        get { lock (postedGate) return postedCount; }
+    }
+
+    /// <summary>Blocks until a callback is posted after the <paramref name="seen"/>-th, or <paramref name="limit"/> has passed.</summary>
+    internal void WaitForPost(long seen, TimeSpan limit)
+    {
+        lock (postedGate)
+            if (postedCount == seen) Monitor.Wait(postedGate, limit);
+    }
 
     public void RunFrame(float realDelta)
     {

@@ -84,13 +84,14 @@ public sealed class DesktopDeviceInfo : IDeviceInfo
     public const string DesktopPlatform = "Desktop";
 
     /// <param name="platform">The platform the game behaves as; "Desktop" unless a profile says e.g. "Android".</param>
-    public DesktopDeviceInfo(string platform = DesktopPlatform, Assembly? entry = null)
+    /// <param name="appName">The app's name, mixed into the device id so that two apps on one machine differ.</param>
+    public DesktopDeviceInfo(string platform = DesktopPlatform, Assembly? entry = null, string appName = "")
     {
         Platform = string.IsNullOrWhiteSpace(platform) ? DesktopPlatform : platform;
         AppVersion = VersionOf(entry ?? Assembly.GetEntryAssembly());
         OperatingSystem = RuntimeInformation.OSDescription;
         DeviceModel = $"Desktop {RuntimeInformation.OSArchitecture}";
-        DeviceId = HashId(Environment.MachineName);
+        DeviceId = HashId(Environment.MachineName, appName);
     }
 
     public string AppVersion { get; }
@@ -110,9 +111,9 @@ public sealed class DesktopDeviceInfo : IDeviceInfo
     }
 
     /// <summary>A stable id for this machine that does not reveal its name.</summary>
-    internal static string HashId(string machineName)
+    internal static string HashId(string machineName, string appName = "")
     {
-        var hash = SHA256.HashData(Encoding.UTF8.GetBytes("Vorandelquiste device:" + machineName));
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(appName + " device:" + machineName));
         return Convert.ToHexStringLower(hash, 0, 16);
     }
 }

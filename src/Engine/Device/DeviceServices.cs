@@ -63,13 +63,16 @@ public sealed class DeviceServices
         Scripted = s;
     }
 
-    /// <summary>The real services of a desktop machine; <paramref name="platform"/> is the platform the game behaves as.</summary>
-    public void UseDesktop(string platform = DesktopDeviceInfo.DesktopPlatform)
+    /// <summary>
+    /// The real services of a desktop machine; <paramref name="platform"/> is the platform the game behaves as,
+    /// <paramref name="appName"/> the app's name that its device id is made with.
+    /// </summary>
+    public void UseDesktop(string platform = DesktopDeviceInfo.DesktopPlatform, string appName = "")
     {
         UrlOpener = new DesktopUrlOpener();
         Permissions = new DesktopPermissions();
         Vibration = new DesktopVibration();
-        Info = new DesktopDeviceInfo(platform);
+        Info = new DesktopDeviceInfo(platform, appName: appName);
         Clipboard = new SystemClipboard();
         Scripted = null;
     }

@@ -145,16 +145,13 @@ public sealed class CapturingLogSink : ILogSink
 public static class ConsoleLog
 {
     /// <summary>
-    /// Attaches a writer to standard output. Colours are used when the output is a terminal that wants them
-    /// (not redirected, NO_COLOR unset, TERM not "dumb") unless <paramref name="ansi"/> says otherwise.
+    /// Attaches a writer to standard output, with colours when <paramref name="ansi"/> says the terminal wants them
+    /// (the caller knows: output not redirected, NO_COLOR unset, TERM not "dumb").
     /// Call it after the runtime is made: a new runtime starts with no sinks.
     /// </summary>
-    public static ConsoleLogWriter Attach(bool? ansi = null)
+    public static ConsoleLogWriter Attach(bool ansi = false)
     {
-        var useAnsi = ansi ?? (!Console.IsOutputRedirected
-                               && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("NO_COLOR"))
-                               && Environment.GetEnvironmentVariable("TERM") is { Length: > 0 } term && term != "dumb");
-        var w = new ConsoleLogWriter(Console.Out, useAnsi);
+        var w = new ConsoleLogWriter(Console.Out, ansi && !Console.IsOutputRedirected);
         Log.AddSink(w);
         return w;
     }

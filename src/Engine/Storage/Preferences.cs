@@ -16,7 +16,6 @@ namespace Engine;
 public sealed class PreferenceStore
 {
     public const string FileName = "preferences.json";
-    const string AppFolder = "Vorandelquiste";
 
     enum Kind { Int, Float, String }
 
@@ -44,18 +43,8 @@ public sealed class PreferenceStore
     /// <summary>Opens (or starts) the store kept in <paramref name="path"/>. Never throws for a bad file.</summary>
     public static PreferenceStore Open(string path) => new(path);
 
-    /// <summary>Opens the store in the user's data folder (<see cref="DefaultPath"/>).</summary>
-    public static PreferenceStore OpenDefault() => new(DefaultPath());
-
-    /// <summary>$XDG_DATA_HOME/Vorandelquiste/preferences.json, or ~/.local/share/... when that is unset.</summary>
-    public static string DefaultPath()
-    {
-        var dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        // The XDG rules say a relative value is to be ignored.
-        if (string.IsNullOrEmpty(dataHome) || !Path.IsPathRooted(dataHome))
-            dataHome = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(dataHome, AppFolder, FileName);
-    }
+    /// <summary>Opens (or starts) the store kept as <see cref="FileName"/> in the app's data folder.</summary>
+    public static PreferenceStore OpenIn(string dataFolder) => new(Path.Combine(dataFolder, FileName));
 
     public int GetInt(string key, int defaultValue = 0)
     {

@@ -224,19 +224,4 @@ public class PreferencesTests : IDisposable
         store.Save();
         Assert.Equal(2, PreferenceStore.Open(PrefsPath).GetInt("Level"));
     }
-
-    [Fact]
-    public void The_default_path_follows_the_xdg_data_home()
-    {
-        var old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        try
-        {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/data/home");
-            Assert.Equal("/data/home/Vorandelquiste/preferences.json", PreferenceStore.DefaultPath());
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "relative/ignored");
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            Assert.Equal(Path.Combine(home, ".local/share/Vorandelquiste/preferences.json"), PreferenceStore.DefaultPath());
-        }
-        finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", old); }
-    }
 }
