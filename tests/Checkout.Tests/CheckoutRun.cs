@@ -45,11 +45,8 @@ public abstract class CheckoutRun : IAsyncLifetime
     protected void StartGame(Action<HeadlessHost>? prepare = null)
     {
         Host = new HeadlessHost();
-<<<<<<< HEAD
         prepare?.Invoke(Host);
-=======
         Clock.Attach(Host, Sandbox);
->>>>>>> main
         Logs = LogCapture.Attach();
         Host.UsePreferencesFile(PrefsPath);
         GameSettingsLoader.Preset = GatewayRun.Settings(Sandbox.BaseUrl);
@@ -85,17 +82,7 @@ public abstract class CheckoutRun : IAsyncLifetime
     /// <summary>Steps frames (each waits for answers on their way) until <paramref name="done"/> holds; fails after <paramref name="seconds"/> of wall time.</summary>
     protected void Pump(Func<bool> done, double seconds = 15)
     {
-<<<<<<< HEAD
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"not done within {seconds} s. Log: [{string.Join(" | ", Logs.Texts.TakeLast(25))}]");
-            Host.Step();
-            Thread.Sleep(1);
-        }
-=======
-        if (!Host.StepUntil(done, seconds)) throw new TimeoutException($"not done within {seconds} s");
->>>>>>> main
+        if (!Host.StepUntil(done, seconds)) throw new TimeoutException($"not done within {seconds} s. Log: [{string.Join(" | ", Logs.Texts.TakeLast(25))}]");
     }
 
     /// <summary>Steps until neither manager has a request in flight, then ten frames more so a late or second callback would show.</summary>
