@@ -46,15 +46,14 @@ if (launch.Display is null && OperatingSystem.IsLinux())
     return 1;
 }
 
-var host = new DesktopHost(options) { Title = LaunchRecord.GameName, SoundServer = launch.SoundServer };
-host.Runtime.ContentRoot = contentRoot;
+var host = new DesktopHost(options) { Title = LaunchRecord.GameName, SoundServer = launch.SoundServer, ContentRoot = contentRoot };
 GameSettingsLoader.Use(host.Runtime, settings);
 
 // Progress lives in the user's data folder; the desktop stands in for the phone's device services.
 Preferences.Use(PreferenceStore.OpenIn(launch.DataFolder));
 host.Runtime.Device.UseDesktop(appName: LaunchRecord.GameName);
 // The web checkout runs in the installed Chromium, or the browser program the launch names.
-WebViewFactory.For(host.Runtime).UseChromium(new ChromiumWebViewOptions
+host.Runtime.WebViews.UseChromium(new ChromiumWebViewOptions
 {
     ExecutablePath = launch.BrowserPath,
     SearchPath = launch.SearchPath,
@@ -62,9 +61,9 @@ WebViewFactory.For(host.Runtime).UseChromium(new ChromiumWebViewOptions
 });
 if (options.Level is int level) Preferences.SetInt("Level", level);
 
-GameScene.Register(host.Runtime.Scenes);
-SkinShopScene.Register(host.Runtime.Scenes);
-CoinStoreScene.Register(host.Runtime.Scenes);
+GameScene.Register(host.Runtime.SceneLoader);
+SkinShopScene.Register(host.Runtime.SceneLoader);
+CoinStoreScene.Register(host.Runtime.SceneLoader);
 // The window check scene (drawing, clicks, typing) stays reachable with --scene 99.
 DemoScene.Install(host.Runtime, options.Level);
 return host.Run(options.Scene);
