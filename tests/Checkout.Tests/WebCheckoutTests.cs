@@ -20,14 +20,14 @@ public sealed class WebCheckoutTests(SandboxFixture fixture) : IClassFixture<San
 
     public enum Route { Gateway, GameServer }
 
-    CheckoutRig Rig(Route route, bool switchOn) => CheckoutRig.Start(Sandbox, isPayCenter: switchOn);
+    CheckoutRig Rig(Route route, bool switchOn) => CheckoutRig.Start(fixture, isPayCenter: switchOn);
 
     WebViewParams Checkout(CheckoutRig rig, Route route) => route == Route.Gateway ? rig.GatewayCheckout() : rig.ServerCheckout();
 
     [Fact]
     public void The_screen_starts_hidden_on_an_overlay_above_the_ads_with_only_the_close_button_in_its_toolbar()
     {
-        var rig = CheckoutRig.Start(Sandbox);
+        var rig = CheckoutRig.Start(fixture);
         var screen = rig.Screen;
         Assert.Same(screen, WebViewCanvas.Instance);
         Assert.False(screen.SceneObject.ActiveSelf);
@@ -236,7 +236,7 @@ public sealed class WebCheckoutTests(SandboxFixture fixture) : IClassFixture<San
         else
         {
             view.RequestClose();
-            rig.Host.Steps(2);
+            rig.Host.Step(); // the close is handled and the confirmation sent in this frame; its answer comes in the next
             // The page closed itself: the screen let it, and the view went of its own accord.
             Assert.False(component.IsAlive());
         }

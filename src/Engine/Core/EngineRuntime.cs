@@ -21,6 +21,8 @@ public sealed class EngineRuntime
     static EngineRuntime? current;
 
     readonly ConcurrentQueue<Action> posted = new();
+    readonly object postedGate = new();
+    long postedCount;
     readonly Dictionary<Type, object> services = [];
 
     public static EngineRuntime Current => current ?? throw new InvalidOperationException("No engine runtime is running; create a host first.");
@@ -119,7 +121,28 @@ public sealed class EngineRuntime
     }
 
     /// <summary>Queues work for the main loop from any thread; it runs in the next frame, before the timers.</summary>
-    public void Post(Action action) => posted.Enqueue(action);
+    public void Post(Action action)
+    {
+        posted.Enqueue(action);
+        lock (postedGate)
+        {
+            postedCount++;
+            Monitor.PulseAll(postedGate);
+        }
+    }
+
+    /// <summary>How many callbacks were ever posted; with <see cref="WaitForPost"/> a host waits for the next one.</summary>
+    internal long PostedCount
+    {
+        get { lock (postedGate) return postedCount; }
+    }
+
+    /// <summary>Blocks until a callback is posted after the <paramref name="seen"/>-th, or <paramref name="limit"/> has passed.</summary>
+    internal void WaitForPost(long seen, TimeSpan limit)
+    {
+        lock (postedGate)
+            if (postedCount == seen) Monitor.Wait(postedGate, limit);
+    }
 
     public void RunFrame(float realDelta)
     {

@@ -15,9 +15,9 @@ public sealed class BoardFixture : IDisposable
     public string ContentRoot { get; }
     public List<LogEntry> Log { get; } = [];
 
-    public BoardFixture()
+    public BoardFixture(int width = 540, int height = 960)
     {
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(width, height);
         ContentRoot = Path.Combine(Path.GetTempPath(), "vq-board-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(ContentRoot, "leveljson"));
         foreach (var sub in new[] { "sprites", "sounds", "fonts" })

@@ -68,3 +68,19 @@ sealed class CultureScope : IDisposable
         CultureInfo.CurrentUICulture = uiCulture;
     }
 }
+
+/// <summary>
+/// One clock for a test's request time limits and its sandbox's scripted delays, moved by the frames the test
+/// steps: a delay past a time-out costs frames, not seconds, and frames never step past an answer on its way.
+/// </summary>
+sealed class StepClock
+{
+    public Microsoft.Extensions.Time.Testing.FakeTimeProvider Time { get; } = new();
+
+    /// <summary>Sandbox options whose scripted delays run on this clock.</summary>
+    public Sandbox.SandboxOptions SandboxOptions() => new() { Time = Time };
+
+    /// <summary>The host's requests time out on this clock; requests the sandbox (or a held connection) holds let frames go on.</summary>
+    public void Attach(HeadlessHost host, Sandbox.SandboxServer sandbox, Engine.Net.HttpTransport? transport = null) =>
+        host.UseStepClock(Time, Time.Advance, () => sandbox.Script.Holding + (transport?.Holding ?? 0));
+}

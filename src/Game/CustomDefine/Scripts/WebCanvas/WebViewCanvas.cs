@@ -21,6 +21,8 @@ using NetWorkPayC;
 public sealed partial class WebViewCanvas : InstanceComponentBase<WebViewCanvas>
 {
     public const string FailedNotice = "<color=#00FFDFFF>Failed</color>";
+    /// <summary>What the player sees when a checkout page cannot be shown at all (no browser, say).</summary>
+    public const string FailedToast = "Failed";
     /// <summary>The waiting overlay's key while a confirmation is on its way.</summary>
     public const string WaitName = "LumweaveCanvas";
     public const string CommitApi = "charge/webview/commit";
@@ -168,6 +170,8 @@ public sealed partial class WebViewCanvas : InstanceComponentBase<WebViewCanvas>
         DropWebView(destroy: true);
         SceneObject.SetActive(false);
         HelperFuncs.ShowNotification(FailedNotice);
+        // The notice is a log line; without a page the player would otherwise see nothing happen at all.
+        Toast.Instance?.ShowToast(FailedToast);
         ChargeFailed(commodity!, -1, why);
     }
 
