@@ -1,7 +1,5 @@
 using Engine;
 using Engine.Desktop;
-using Engine.Desktop.Web;
-using Engine.Web;
 using Game.App;
 
 // Everything the command line and the environment say is read here, once; the rest only gets values.
@@ -46,25 +44,25 @@ if (launch.Display is null && OperatingSystem.IsLinux())
     return 1;
 }
 
-var host = new DesktopHost(options) { Title = LaunchRecord.GameName, SoundServer = launch.SoundServer };
-host.Runtime.ContentRoot = contentRoot;
-GameSettingsLoader.Use(host.Runtime, settings);
+var host = new DesktopHost(options) { Title = LaunchRecord.GameName, SoundServer = launch.SoundServer, ContentRoot = contentRoot };
 
 // Progress lives in the user's data folder; the desktop stands in for the phone's device services.
 Preferences.Use(PreferenceStore.OpenIn(launch.DataFolder));
 host.Runtime.Device.UseDesktop(appName: LaunchRecord.GameName);
-// The web checkout runs in the installed Chromium, or the browser program the launch names.
-WebViewFactory.For(host.Runtime).UseChromium(new ChromiumWebViewOptions
-{
-    ExecutablePath = launch.BrowserPath,
-    SearchPath = launch.SearchPath,
-    MissingBrowserHint = LaunchRecord.MissingBrowserHint,
-});
+// The web checkout runs in the installed Chromium, or in the browser program the launch names.
+GameApp.UseBrowser(host.Runtime, launch);
 if (options.Level is int level) Preferences.SetInt("Level", level);
 
-GameScene.Register(host.Runtime.Scenes);
-SkinShopScene.Register(host.Runtime.Scenes);
-CoinStoreScene.Register(host.Runtime.Scenes);
+var sandbox = GameApp.Install(host.Runtime, settings);
 // The window check scene (drawing, clicks, typing) stays reachable with --scene 99.
 DemoScene.Install(host.Runtime, options.Level);
-return host.Run(options.Scene);
+try
+{
+    return host.Run(options.Scene);
+}
+finally
+{
+    // A sandbox started for the coin store stops with the game.
+    if (!sandbox.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)))
+        Console.Error.WriteLine("The local sandbox did not stop within 5 s.");
+}

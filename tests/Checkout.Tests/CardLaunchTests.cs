@@ -1,4 +1,5 @@
 using Engine;
+using Game.Tests.Common;
 using Sandbox;
 using Sandbox.Orders;
 using Sandbox.Scripting;
@@ -49,7 +50,7 @@ public class CardLaunchTests : CardFormRun
         Assert.Equal("USD", sent.Field("currency"));
         Assert.Equal(Sandbox.BaseUrl + "/card/callback", sent.Field("callback_url"));
         Assert.EndsWith("-" + UserId, sent.Field("app_order_id"));
-        Assert.Contains("Show:PayC_CreditCardUI", WaittingUI.Journal);
+        Assert.Contains("Show:PayC_CreditCardUI", OverlayCalls);
         Assert.Empty(Sandbox.Recorder.ForPath(SandboxPaths.LaunchPaypal));
     }
 
@@ -70,10 +71,10 @@ public class CardLaunchTests : CardFormRun
     public void Step_webview_opens_the_web_checkout_with_the_order_and_its_scripts_and_the_form_stays_open()
     {
         var sent = Launch();
-        Assert.True(Pump(() => WebViewCanvas.Journal.Count > 0));
+        Assert.True(Pump(() => Logs.CheckoutsShown() > 0));
         Settle();
 
-        var (pack, p) = Assert.Single(WebViewCanvas.Journal);
+        var (pack, p) = Logs.SingleCheckout();
         Assert.Same(Pack, pack);
         Assert.Equal(LastLaunchOrderNo(), p.order_no);
         Assert.Equal(sent.Field("app_order_id"), p.order_id);
@@ -223,7 +224,7 @@ public class CardLaunchTests : CardFormRun
         Assert.Empty(Failed);
         Assert.Empty(Succeeded);
         Assert.Empty(Queries);
-        Assert.Empty(WebViewCanvas.Journal);
+        Assert.Equal(0, Logs.CheckoutsShown());
         Assert.Empty(Device.OpenedUrls);
         Assert.True(FormOpen);
     }
@@ -320,7 +321,9 @@ public class CardLaunchTests : CardFormRun
         AwaitLaunchAnswer();
         Settle();
 
-        var opened = step == "webview" ? WebViewCanvas.Journal.Select(j => j.Item2.url).ToList() : Device.OpenedUrls;
+        List<string?> opened = step == "webview"
+            ? (Logs.CheckoutsShown() == 0 ? [] : [Logs.SingleCheckout().Params.url])
+            : [.. Device.OpenedUrls];
         if (opens)
         {
             Assert.Equal([url], opened);
@@ -329,7 +332,7 @@ public class CardLaunchTests : CardFormRun
         }
         else
         {
-            Assert.Empty(WebViewCanvas.Journal);
+            Assert.Equal(0, Logs.CheckoutsShown());
             Assert.Empty(Device.OpenedUrls);
             Assert.Equal([Pack], Failed);
             Assert.Equal(1, FailedNotices);
@@ -362,8 +365,8 @@ public class CardLaunchTests : CardFormRun
         ScriptLaunch(ScriptedAnswer.Raw(
             """{"info":"success","status":1,"data":{"step":"webview","order_no":"order-2","url":"https://pay.example.com/card"}}"""));
         Launch();
-        Assert.True(Pump(() => WebViewCanvas.Journal.Count > 0));
-        var p = Assert.Single(WebViewCanvas.Journal).Item2;
+        Assert.True(Pump(() => Logs.CheckoutsShown() > 0));
+        var p = Logs.SingleCheckout().Params;
         Assert.Empty(p.sub_string);
         Assert.Empty(p.javascripts!);
         Assert.Equal("order-2", p.order_no);

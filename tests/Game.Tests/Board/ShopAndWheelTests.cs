@@ -28,7 +28,8 @@ public class SkinShopTests : IDisposable
         Assert.Equal(left, f.Wallet.collectedCoins);
         Assert.Equal(bought, f.Host.Preferences.HasKey("1"));
         Assert.Equal(!bought, buy.IsAlive());
-        Assert.False(f.Host.Preferences.HasKey("Skin"));
+        // A purchase does not select: the board keeps the free tray, which the shop hands out owned and chosen.
+        Assert.Equal(0, f.Host.Preferences.GetInt("Skin", -1));
         Assert.DoesNotContain("Buy", f.Played);
     }
 
@@ -43,7 +44,7 @@ public class SkinShopTests : IDisposable
         f.Host.PointerRelease(f.Host.ScreenCenterOf(select.SceneObject.RectTransform!));
         f.Host.Step();
         Assert.Equal(2, f.Host.Preferences.GetInt("Selected"));
-        Assert.False(f.Host.Preferences.HasKey("Skin"));
+        Assert.Equal(0, f.Host.Preferences.GetInt("Skin", -1));
         f.Host.Steps(SkinShopScene.Prices.Length);
         Assert.Equal(2, f.Host.Preferences.GetInt("Skin"));
         Assert.False(select.SceneObject.ActiveSelf);
@@ -78,7 +79,12 @@ public class SkinShopTests : IDisposable
         f.Host.Preferences.SetInt("Selected", 1);
         OpenShop();
         var clicksBefore = f.Played.Count();
-        f.Host.Click(Shop.selectButtons[4]!.GetComponent<Button>()!);
+        // The buy button lies over the select button of a skin for sale, so no tap reaches it; were the handler
+        // reached all the same, it still refuses.
+        var select = Shop.selectButtons[4]!;
+        Assert.NotEqual(select.GetComponent<Button>(), f.Host.Runtime.Ui.SelectableAt(f.Host.ScreenCenterOf(select.RectTransform!)));
+        f.Host.Runtime.Ui.CurrentSelected = select;
+        Shop.Select();
         f.Host.Steps(SkinShopScene.Prices.Length + 2);
         Assert.Equal(1, f.Host.Preferences.GetInt("Selected"));
         Assert.Equal(1, f.Host.Preferences.GetInt("Skin"));

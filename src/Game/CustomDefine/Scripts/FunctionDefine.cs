@@ -82,7 +82,7 @@ public sealed class FunctionDefine : InstanceComponentBase<FunctionDefine>
 
     void LoadOrDrawUserId()
     {
-        var prefs = PreferenceAccess.Current;
+        var prefs = Preferences.Store;
         userId = prefs.GetInt(UserIdKey, 0);
         if (userId != 0) return;
         // A cryptographic draw: ids from a clock-seeded generator repeat across installs started in the same millisecond.

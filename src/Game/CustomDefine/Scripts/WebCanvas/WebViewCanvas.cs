@@ -21,6 +21,8 @@ using NetWorkPayC;
 public sealed partial class WebViewCanvas : InstanceComponentBase<WebViewCanvas>
 {
     public const string FailedNotice = "<color=#00FFDFFF>Failed</color>";
+    /// <summary>What the player sees when a checkout page cannot be shown at all (no browser, say).</summary>
+    public const string FailedToast = "Failed";
     /// <summary>The waiting overlay's key while a confirmation is on its way.</summary>
     public const string WaitName = "LumweaveCanvas";
     public const string CommitApi = "charge/webview/commit";
@@ -48,11 +50,6 @@ public sealed partial class WebViewCanvas : InstanceComponentBase<WebViewCanvas>
     /// "cash_app", the card form (without its return to the deposit panel) for "credit_card".
     /// </summary>
     public readonly Dictionary<string, Action> closeOnPaid = OpenerClosers();
-
-    /// <summary>Every checkout shown in this run, oldest first, as it was handed over.</summary>
-    internal static readonly List<(Commodity Commodity, WebViewParams Params)> Journal = [];
-
-    static WebViewCanvas() => EngineRuntime.StaticsReset += Journal.Clear;
 
     bool isSetUp;
     // Grows with every Show: the number of the checkout on screen.
@@ -135,7 +132,6 @@ public sealed partial class WebViewCanvas : InstanceComponentBase<WebViewCanvas>
             Log.Error("LumweaveCanvas Show: a checkout needs its pack and its parameters; nothing is shown");
             return;
         }
-        Journal.Add((_commodity, _params));
         SetUp();
         if (webViewParams != null && buyStatus == 0)
         {
@@ -174,6 +170,8 @@ public sealed partial class WebViewCanvas : InstanceComponentBase<WebViewCanvas>
         DropWebView(destroy: true);
         SceneObject.SetActive(false);
         HelperFuncs.ShowNotification(FailedNotice);
+        // The notice is a log line; without a page the player would otherwise see nothing happen at all.
+        Toast.Instance?.ShowToast(FailedToast);
         ChargeFailed(commodity!, -1, why);
     }
 
