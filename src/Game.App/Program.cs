@@ -44,8 +44,7 @@ if (launch.Display is null && OperatingSystem.IsLinux())
     return 1;
 }
 
-var host = new DesktopHost(options) { Title = LaunchRecord.GameName, SoundServer = launch.SoundServer };
-host.Runtime.ContentRoot = contentRoot;
+var host = new DesktopHost(options) { Title = LaunchRecord.GameName, SoundServer = launch.SoundServer, ContentRoot = contentRoot };
 
 // Progress lives in the user's data folder; the desktop stands in for the phone's device services.
 Preferences.Use(PreferenceStore.OpenIn(launch.DataFolder));

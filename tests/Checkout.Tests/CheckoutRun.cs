@@ -49,9 +49,9 @@ public abstract class CheckoutRun : IAsyncLifetime
         Logs = LogCapture.Attach();
         Host.UsePreferencesFile(PrefsPath);
         GameSettingsLoader.Preset = GatewayRun.Settings(Sandbox.BaseUrl);
-        GameScene.Register(Host.Runtime.Scenes);
-        SkinShopScene.Register(Host.Runtime.Scenes);
-        CoinStoreScene.Register(Host.Runtime.Scenes);
+        GameScene.Register(Host.Runtime.SceneLoader);
+        SkinShopScene.Register(Host.Runtime.SceneLoader);
+        CoinStoreScene.Register(Host.Runtime.SceneLoader);
         Host.LoadScene(CoinStoreScene.BuildIndex);
         Host.Step();
         overlaySince = Logs.Entries.Count;

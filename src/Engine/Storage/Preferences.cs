@@ -280,10 +280,10 @@ public sealed class PreferenceStore
 /// </summary>
 public static class Preferences
 {
-    public static PreferenceStore Store => EngineRuntime.Current.Service<PreferenceStore>();
+    public static PreferenceStore Store => EngineRuntime.Current.Preferences;
 
     /// <summary>Makes <paramref name="store"/> the preferences of the current runtime.</summary>
-    public static void Use(PreferenceStore store) => EngineRuntime.Current.SetService(store);
+    public static void Use(PreferenceStore store) => EngineRuntime.Current.Preferences = store;
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
     public static void SetInt(string key, int value) => Store.SetInt(key, value);

@@ -57,7 +57,7 @@ public static class GamePanels
         m.swapFoodPositionsPanel = PowerUpPanel(canvas, "SwapFoodPositionsPanel", "Shuffle", "Deal every food out again.", "IconSwapFoods", m.SwapFoods_OnClick, Close);
         m.pauseTimerPanel = PowerUpPanel(canvas, "PauseTimerPanel", "Freeze Time", $"Stop the clock for {GameScene.PauseTime:0} seconds.", "IconPauseTimer", m.PauseTimer_OnClick, Close);
 
-        // A panel left without using it: the unit stays spent, the countdown runs again.
+        // A panel left without using it: the unit is kept, the countdown runs again.
         void Close()
         {
             AudioManager.Instance.OrNull()?.Play("Click");

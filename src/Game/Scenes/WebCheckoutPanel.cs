@@ -20,7 +20,7 @@ public static class WebCheckoutPanel
     public static WebViewCanvas Build()
     {
         // The screen's set-up reads the whole tree, so nothing wakes before it is built.
-        using var batch = EngineRuntime.Current.Scene.Batch();
+        using var batch = EngineRuntime.Current.SceneGraph.Batch();
         var root = UiKit.Canvas("WebViewCanvas", DrawLayer.Overlay, SortOrder);
         var screen = root.AddComponent<WebViewCanvas>();
         BuildMobilePlatform(root.Transform);

@@ -57,6 +57,16 @@ public sealed class LaunchTests(VirtualDisplay display) : IClassFixture<VirtualD
         Assert.DoesNotContain("no display", run.Errors);
     }
 
+    [Fact]
+    public void Missing_content_stops_the_game_before_the_window_naming_the_folder()
+    {
+        var gone = Path.Combine(temp, "no-content");
+        var run = GameProcess.Run(["--frames", "1"], new Dictionary<string, string?>(Headless) { ["VORANDELQUISTE_CONTENT"] = gone });
+        Assert.True(run.ExitCode == 1, Report(run));
+        Assert.Contains($"No game content found at {gone}", run.Errors);
+        Assert.DoesNotContain("no display", run.Errors);
+    }
+
     [WindowFact]
     public void The_settings_file_the_option_names_wins_over_the_variable()
     {

@@ -25,7 +25,7 @@ public class LayoutTests : IDisposable
     void Open(int width, int height)
     {
         f = new BoardFixture(width, height);
-        CoinStoreScene.Register(f.Host.Runtime.Scenes);
+        CoinStoreScene.Register(f.Host.Runtime.SceneLoader);
     }
 
     float Scale => f.Host.Runtime.ScreenWidth / 540f;

@@ -114,11 +114,10 @@ public class SceneControlTests : IDisposable
     }
 
     [Fact]
-    public void A_power_up_panel_closed_without_use_keeps_its_unit_spent_and_lets_the_countdown_run()
+    public void A_power_up_panel_closed_without_use_keeps_its_unit_and_lets_the_countdown_run()
     {
         Play();
         f.Host.Click(f.Button("PauseTimerButton"));
-        Assert.Equal(0, PowerUps.pauseTimerCount);
         var shown = f.Game.countdownText!.Text;
         f.Wait(3);
         Assert.Equal(shown, f.Game.countdownText.Text);
@@ -126,8 +125,9 @@ public class SceneControlTests : IDisposable
         Assert.True(f.Game.gamePanel!.ActiveSelf);
         f.Wait(2);
         Assert.NotEqual(shown, f.Game.countdownText.Text);
-        Assert.Equal(0, PowerUps.pauseTimerCount);
-        Assert.True(f.Button("PauseTimerBuyButton").IsActiveAndEnabled);
+        // A unit is spent only by its use.
+        Assert.Equal(1, PowerUps.pauseTimerCount);
+        Assert.False(Scene.FindObjectsOfType<Button>(includeInactive: true).Single(b => b.Name == "PauseTimerBuyButton").IsActiveAndEnabled);
     }
 
     [Fact]

@@ -150,6 +150,8 @@ public class Tray : Component, IPointerPressHandler
         if (!extraTray.IsAlive()) return;
         var extraObj = extraTray!.SceneObject;
         if (extraObj.GetComponentsInChildren<Food>().Length > 0) return;
+        // A shuffle may be dealing a food onto one of its points right now.
+        if (extraObj.GetComponentsInChildren<FoodPoint>(includeInactive: true).Any(p => p.incoming.IsAlive())) return;
         if (extraObj.GetComponentsInChildren<ExtraLayerQueue>(includeInactive: true).Any(q => q.HasItems())) return;
         Scene.Destroy(extraObj);
         extraTray = null;

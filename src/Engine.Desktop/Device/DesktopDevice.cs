@@ -4,7 +4,25 @@ using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Engine;
+namespace Engine.Desktop;
+
+/// <summary>Puts a desktop machine's own services in place of the scripted device a runtime starts with.</summary>
+public static class DesktopDevice
+{
+    /// <summary>
+    /// The real services of a desktop machine; <paramref name="platform"/> is the platform the game behaves as,
+    /// <paramref name="appName"/> the app's name that its device id is made with.
+    /// </summary>
+    public static void UseDesktop(this DeviceServices device, string platform = DesktopDeviceInfo.DesktopPlatform, string appName = "")
+    {
+        device.UrlOpener = new DesktopUrlOpener();
+        device.Permissions = new DesktopPermissions();
+        device.Vibration = new DesktopVibration();
+        device.Info = new DesktopDeviceInfo(platform, appName: appName);
+        device.Clipboard = new SystemClipboard();
+        device.Scripted = null;
+    }
+}
 
 /// <summary>
 /// Hands a URL to the desktop's handler ("xdg-open"). The URL goes as one argument to the program itself,
