@@ -37,6 +37,14 @@ if (launch.ContentRoot is not { } contentRoot)
     return 1;
 }
 
+// One game per data folder: two would overwrite each other's progress and purchases.
+using var instanceLock = InstanceLock.TryAcquire(launch.DataFolder);
+if (instanceLock is null)
+{
+    Console.Error.WriteLine($"The game is already running with the data folder {launch.DataFolder}.");
+    return 1;
+}
+
 // The window library crashes outright without a display, so ask before it starts.
 if (launch.Display is null && OperatingSystem.IsLinux())
 {

@@ -67,6 +67,28 @@ public sealed class LaunchTests(VirtualDisplay display) : IClassFixture<VirtualD
         Assert.DoesNotContain("no display", run.Errors);
     }
 
+    [Fact]
+    public void A_second_start_on_the_same_data_folder_says_the_game_runs_and_exits_with_1()
+    {
+        var data = Path.Combine(temp, "data");
+        var folder = Path.Combine(data, "Vorandelquiste");
+        var env = new Dictionary<string, string?>(Headless) { ["XDG_DATA_HOME"] = data };
+        using (var running = Engine.InstanceLock.TryAcquire(folder))
+        {
+            Assert.NotNull(running);
+            var second = GameProcess.Run(["--frames", "1"], env);
+            Assert.True(second.ExitCode == 1, Report(second));
+            Assert.Contains($"The game is already running with the data folder {folder}.", second.Errors);
+            Assert.DoesNotContain("no display", second.Errors);
+        }
+
+        // The lock file stays behind, held by no one: the next start goes on (to the display check here).
+        Assert.True(File.Exists(Path.Combine(folder, Engine.InstanceLock.FileName)));
+        var next = GameProcess.Run(["--frames", "1"], env);
+        Assert.Contains("no display", next.Errors);
+        Assert.DoesNotContain("already running", next.Errors);
+    }
+
     [WindowFact]
     public void The_settings_file_the_option_names_wins_over_the_variable()
     {
