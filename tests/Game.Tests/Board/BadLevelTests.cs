@@ -314,7 +314,7 @@ public class BadLevelTests : IDisposable
         // A lost level covers the board with its panel; its own button reloads then.
         f.Host.Click(f.Button(gm.retryPanel!.ActiveSelf ? "RetryButton" : "ReloadButton"));
         f.Host.Step();
-        Assert.Equal(2, f.Host.Runtime.Scenes.LoadCount);
+        Assert.Equal(2, f.Host.Runtime.SceneLoader.LoadCount);
     }
 
     static string Countdown(float remaining) =>
