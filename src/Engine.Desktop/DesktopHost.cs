@@ -27,6 +27,8 @@ public sealed class DesktopHost
     public EngineRuntime Runtime { get; }
     /// <summary>The window's title; the app names itself.</summary>
     public string Title { get; init; } = "Game";
+    /// <summary>The folder of levels, sprites, sounds and fonts; by default the first "content" folder at or above the program.</summary>
+    public string ContentRoot { get => Runtime.ContentRoot; init => Runtime.ContentRoot = value; }
     /// <summary>Whether the session names a sound server, so the sound device is opened without looking for a card.</summary>
     public bool SoundServer { get; init; }
 
@@ -61,7 +63,7 @@ public sealed class DesktopHost
             Runtime.Render = Render;
 
             UpdateView();
-            if (Runtime.Scenes.Has(firstScene)) Runtime.Scenes.LoadImmediately(firstScene);
+            if (Runtime.SceneLoader.Has(firstScene)) Runtime.SceneLoader.LoadImmediately(firstScene);
             else Log.Error($"No scene with build index {firstScene} is registered; the window stays empty.");
 
             Loop();
@@ -109,7 +111,7 @@ public sealed class DesktopHost
         while (!quit && !Raylib.WindowShouldClose())
         {
             // The game may change its frame rate at any time (it sets 60 when its scene starts).
-            var fps = Runtime.Clock.TargetFrameRate > 0 ? Runtime.Clock.TargetFrameRate : 60;
+            var fps = Runtime.TargetFrameRate > 0 ? Runtime.TargetFrameRate : 60;
             if (fps != appliedFps) Raylib.SetTargetFPS(appliedFps = fps);
 
             // A window that starts without focus (no window manager, say) is not an app going to the background;

@@ -11,15 +11,15 @@ public static class GameApp
     public static EmbeddedSandbox Install(EngineRuntime runtime, SettingsLoadResult settings)
     {
         GameSettingsLoader.Use(runtime, settings);
-        GameScene.Register(runtime.Scenes);
-        SkinShopScene.Register(runtime.Scenes);
-        CoinStoreScene.Register(runtime.Scenes);
+        GameScene.Register(runtime.SceneLoader);
+        SkinShopScene.Register(runtime.SceneLoader);
+        CoinStoreScene.Register(runtime.SceneLoader);
         return EmbeddedSandbox.Install(runtime);
     }
 
     /// <summary>Web checkouts in the installed Chromium, or in the browser program the launch names.</summary>
     public static void UseBrowser(EngineRuntime runtime, LaunchRecord launch) =>
-        WebViewFactory.For(runtime).UseChromium(new ChromiumWebViewOptions
+        runtime.WebViews.UseChromium(new ChromiumWebViewOptions
         {
             ExecutablePath = launch.BrowserPath,
             SearchPath = launch.SearchPath,

@@ -136,7 +136,7 @@ public class CoinStoreTests : CheckoutRun
         Host.Click(Button("HomeButton"));
         Host.Step();
 
-        Assert.Equal(GameScene.BuildIndex, Scene.ActiveSceneIndex);
+        Assert.Equal(GameScene.BuildIndex, SceneManager.ActiveSceneIndex);
         Assert.Contains("Click", Played);
         Assert.Equal(["Show Interstitial_Android"], Host.VelmoraAds.Calls.Where(c => c.StartsWith("Show ", StringComparison.Ordinal)).ToArray());
         Assert.Null(Scene.FindFirstObjectOfType<IAPShopManager>());
@@ -151,7 +151,7 @@ public class CoinStoreTests : CheckoutRun
         Host.Click(Button("StoreButton"));
         Host.Step();
 
-        Assert.Equal(CoinStoreScene.BuildIndex, Scene.ActiveSceneIndex);
+        Assert.Equal(CoinStoreScene.BuildIndex, SceneManager.ActiveSceneIndex);
         Assert.NotNull(Scene.FindFirstObjectOfType<IAPShopManager>());
         // The run-wide objects came along and were not doubled by the store's own copies.
         Assert.Single(Scene.FindObjectsOfType<DepositInfoUI>(includeInactive: true));

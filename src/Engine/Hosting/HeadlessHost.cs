@@ -44,7 +44,7 @@ public sealed partial class HeadlessHost
         while (Runtime.Clock.RealTime < end) Step(dt);
     }
 
-    public void LoadScene(int buildIndex) => Runtime.Scenes.LoadImmediately(buildIndex);
+    public void LoadScene(int buildIndex) => Runtime.SceneLoader.LoadImmediately(buildIndex);
 
     // Pointer in screen pixels (origin top-left). The event lands in the next Step.
     public void PointerMove(Vector2 screen) => Runtime.Input.QueuePointerMove(screen);

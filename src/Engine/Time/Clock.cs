@@ -18,7 +18,6 @@ public sealed class Clock
     public float UnscaledDeltaTime { get; private set; }
     public float TimeScale { get; set; } = 1f;
     public long FrameCount { get; private set; }
-    public int TargetFrameRate { get; set; } = 60;
 
     internal void Advance(float realDelta)
     {

@@ -33,7 +33,7 @@ public static class CardFormPanel
     public static CreditCardUI Build()
     {
         // The form reads its children when it wakes, so it wakes once the whole tree stands.
-        using var batch = EngineRuntime.Current.Scene.Batch();
+        using var batch = EngineRuntime.Current.SceneGraph.Batch();
         var root = UiKit.Canvas("CreditCardUI", DrawLayer.Ui, SortOrder);
         UiKit.Fill(root, UiKit.Dim);
         root.AddComponent<InputBlocker>();

@@ -82,14 +82,14 @@ public class NavigationTests : IDisposable
         f.WriteLevel(1, Levels.Make(60, "1 1 0"));
         f.Load();
         f.Start();
-        var loads = f.Host.Runtime.Scenes.LoadCount;
+        var loads = f.Host.Runtime.SceneLoader.LoadCount;
         f.Host.Click(f.Button("ReloadButton"));
-        Assert.Equal(loads + 1, f.Host.Runtime.Scenes.LoadCount);
+        Assert.Equal(loads + 1, f.Host.Runtime.SceneLoader.LoadCount);
         f.Start();
         f.Host.Click(f.Button("ShopButton"));
-        Assert.Equal(SkinShopScene.BuildIndex, Scene.ActiveSceneIndex);
+        Assert.Equal(SkinShopScene.BuildIndex, SceneManager.ActiveSceneIndex);
         f.Host.Click(f.Button("PlayButton"));
-        Assert.Equal(GameScene.BuildIndex, Scene.ActiveSceneIndex);
+        Assert.Equal(GameScene.BuildIndex, SceneManager.ActiveSceneIndex);
         Assert.Equal(["Show Interstitial_Android", "Show Interstitial_Android", "Show Interstitial_Android"], PlacementShows);
     }
 

@@ -431,7 +431,7 @@ public class InputFieldTests
     [InlineData("12/405", "12/40")]
     public void The_two_digit_year_layout_drops_year_digits_that_are_already_past(string text, string expected)
     {
-        ui.Host.Runtime.WallClock = new ManualWallClock(new DateTime(2035, 6, 15, 12, 0, 0, DateTimeKind.Utc));
+        ui.Host.UseWallClock(new DateTime(2035, 6, 15, 12, 0, 0, DateTimeKind.Utc));
         var field = ui.Field(NIFType.Null);
         field.ValueNoNotify = text;
         field.UpdateCardDate5Len(text);

@@ -47,7 +47,7 @@ public sealed class FunctionDefineTests : IDisposable
     public void Set_up_fills_the_settings_asks_for_missing_permissions_and_seeds_the_time_base()
     {
         var run = Start(ValidFile());
-        run.Host.Runtime.WallClock = new ManualWallClock(new DateTime(2024, 5, 1, 8, 30, 15, 900, DateTimeKind.Utc));
+        run.Host.UseWallClock(new DateTime(2024, 5, 1, 8, 30, 15, 900, DateTimeKind.Utc));
         run.Device.Granted.Add(NetworkState);
 
         var fd = MakeHolder();
@@ -111,8 +111,8 @@ public sealed class FunctionDefineTests : IDisposable
     public void A_holder_in_a_later_scene_runs_no_set_up()
     {
         var run = Start(ValidFile());
-        run.Host.Runtime.Scenes.Register(0, () => MakeHolder());
-        run.Host.Runtime.Scenes.Register(1, () => MakeHolder());
+        run.Host.Runtime.SceneLoader.Register(0, () => MakeHolder());
+        run.Host.Runtime.SceneLoader.Register(1, () => MakeHolder());
         run.Host.LoadScene(0);
         var first = FunctionDefine.Instance;
         var id = first.userId;

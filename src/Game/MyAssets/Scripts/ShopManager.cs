@@ -99,7 +99,7 @@ public class ShopManager : Component
     {
         AudioManager.Instance?.Play("Click");
         AdsManager.Instance?.ShowInterstitialAd();
-        Scene.LoadScene(index);
+        SceneManager.LoadScene(index);
     }
 
     public void SetPlayerMaterials(int btnId) => Preferences.SetInt("Skin", btnId);
