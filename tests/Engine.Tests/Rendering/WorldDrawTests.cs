@@ -35,10 +35,10 @@ public class WorldDrawTests
         SpriteAt("hidden", Vector3.Zero).SceneObject.SetActive(false);
         SpriteAt("off", Vector3.Zero).Enabled = false;
 
-        var world = host.Draw()[DrawLayer.World];
-        var bg = Assert.IsType<DrawRect>(world[0]);
-        Assert.Equal(new DrawRect(Vector2.Zero, new Vector2(540, 960), new Color(10, 20, 30)) { Layer = DrawLayer.World }, bg);
-        Assert.Equal(["tray", "foodA", "foodB", "dragged"], world.Skip(1).Cast<DrawSprite>().Select(s => s.Texture));
+        var frame = host.Draw();
+        // The camera's colour is what the frame starts from, not a rectangle drawn over the whole screen.
+        Assert.Equal(new Color(10, 20, 30), frame.Background);
+        Assert.Equal(["tray", "foodA", "foodB", "dragged"], frame[DrawLayer.World].Cast<DrawSprite>().Select(s => s.Texture));
     }
 
     [Fact]
