@@ -72,7 +72,10 @@ public sealed partial class ChromiumWebView
         lock (gate) browser = b;
         stopping.Token.ThrowIfCancellationRequested();
 
-        var p = (await b.PagesAsync()).FirstOrDefault() ?? await b.NewPageAsync();
+        // The page lives in a context of its own that keeps everything in memory: no history, form entries or
+        // session files of the checkout reach the disk.
+        var context = await b.CreateBrowserContextAsync();
+        var p = await context.NewPageAsync();
         var s = await p.CreateCDPSessionAsync();
         lock (gate)
         {
@@ -88,9 +91,9 @@ public sealed partial class ChromiumWebView
         await s.SendAsync("Network.enable", null, true, Command());
         var tree = await s.SendAsync<JsonElement>("Page.getFrameTree", null, Command());
         lock (gate) mainFrameId = tree.GetProperty("frameTree").GetProperty("frame").GetProperty("id").GetString() ?? "";
-        // Every document request passes the guard first: only http(s) goes out.
-        await s.SendAsync("Fetch.enable", new { patterns = new[] { new { urlPattern = "*", resourceType = "Document", requestStage = "Request" } } }, true, Command());
-        await DenyDownloads(s);
+        // Every document request passes the guard first: only what the game may load goes out.
+        await StartGuardAsync(b);
+        await DenyDownloads(s, context.Id);
         var agent = await b.GetUserAgentAsync();
         if (agent.Contains("HeadlessChrome", StringComparison.Ordinal))
             await s.SendAsync("Network.setUserAgentOverride", new { userAgent = agent.Replace("HeadlessChrome", "Chrome", StringComparison.Ordinal) }, true, Command());
@@ -99,9 +102,9 @@ public sealed partial class ChromiumWebView
         stopping.Token.ThrowIfCancellationRequested();
     }
 
-    static async Task DenyDownloads(ICDPSession s)
+    static async Task DenyDownloads(ICDPSession s, string contextId)
     {
-        try { await s.SendAsync("Browser.setDownloadBehavior", new { behavior = "deny" }); }
+        try { await s.SendAsync("Browser.setDownloadBehavior", new { behavior = "deny", browserContextId = contextId }); }
         catch (Exception)
         {
             // Older browsers only know the page-level switch.
@@ -121,6 +124,7 @@ public sealed partial class ChromiumWebView
             userDataDir = null;
             page = null;
             session = null;
+            guard = null;
         }
         if (b != null)
         {
@@ -186,6 +190,7 @@ public sealed partial class ChromiumWebView
         lock (gate)
         {
             session = null;
+            guard = null;
             currentLoader = null;
             mainContext = null;
         }
