@@ -50,7 +50,7 @@ public sealed partial class ChromiumWebView
     async Task StartAsync()
     {
         var exe = executable!;
-        var dir = Directory.CreateTempSubdirectory("vorandelquiste-web-").FullName;
+        var dir = BrowserProfile.Create(options);
         lock (gate) userDataDir = dir;
 
         var launch = new LaunchOptions
@@ -137,7 +137,7 @@ public sealed partial class ChromiumWebView
             }
             catch (Exception) { Kill(b); }
         }
-        if (dir != null) DeleteProfile(dir);
+        if (dir != null) BrowserProfile.Delete(dir);
         closed.TrySetResult();
     }
 
@@ -145,20 +145,6 @@ public sealed partial class ChromiumWebView
     {
         try { b.Process?.Kill(entireProcessTree: true); }
         catch (Exception ex) { Log.Warning($"Web view: the browser process could not be ended ({ex.GetType().Name}: {ex.Message})."); }
-    }
-
-    static void DeleteProfile(string dir)
-    {
-        for (var attempt = 0; attempt < 5; attempt++)
-        {
-            try
-            {
-                if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
-                return;
-            }
-            catch (Exception) { Thread.Sleep(100); }
-        }
-        Log.Warning("Web view: the browser's temporary profile folder could not be removed.");
     }
 
     void OnTargetCreated(object? sender, TargetChangedArgs e) => _ = CloseOtherPageAsync(e.Target);
