@@ -35,7 +35,7 @@ public class FrameBenchmarks
         new SceneObject("camera").AddComponent<Camera>();
         var sprite = Sprite.Create("Food01", 128, 128);
         var objects = new List<Transform>();
-        using (host.Runtime.Scene.Batch())
+        using (host.Runtime.SceneGraph.Batch())
         {
             for (var i = 0; i < Objects; i++)
             {

@@ -27,7 +27,7 @@ public class BoardBenchmarks
     [Benchmark]
     public int BuildLevel()
     {
-        using (host.Runtime.Scene.Batch()) spawner.LoadLevel(Level);
+        using (host.Runtime.SceneGraph.Batch()) spawner.LoadLevel(Level);
         var made = Scene.FindObjectsOfType<Tray>().Length;
         // Clear what was made so every run builds onto the same scene.
         foreach (var t in Scene.FindObjectsOfType<Tray>()) { Scene.Destroy(t.extraTray.OrNull()?.SceneObject); Scene.Destroy(t.SceneObject); }
@@ -59,7 +59,7 @@ public class BoardBenchmarks
     static HeadlessHost NewGame()
     {
         var host = new HeadlessHost();
-        GameScene.Register(host.Runtime.Scenes);
+        GameScene.Register(host.Runtime.SceneLoader);
         host.Preferences.SetInt("Level", Level);
         host.LoadScene(GameScene.BuildIndex);
         host.Step();

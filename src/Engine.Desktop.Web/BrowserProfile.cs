@@ -63,11 +63,11 @@ static class BrowserProfile
         var owner = Path.Combine(dir, OwnerFile);
         try
         {
-            if (!File.Exists(owner))
-                // Being made this very moment by another game, or left by one from before owners were written down.
-                return Directory.GetCreationTimeUtc(dir) > DateTime.UtcNow.AddMinutes(-10);
+            // Not one of ours (another program's folder of the same name), or one being made this very moment.
+            if (!File.Exists(owner)) return true;
             var parts = File.ReadAllText(owner).Split(' ');
-            if (parts.Length != 2 || !int.TryParse(parts[0], out var pid) || !long.TryParse(parts[1], out var started)) return false;
+            // Half written by a game starting this very moment: leave it.
+            if (parts.Length != 2 || !int.TryParse(parts[0], out var pid) || !long.TryParse(parts[1], out var started)) return true;
             using var p = Process.GetProcessById(pid);
             // A process id is used again once its process has ended: the start time tells the owner apart.
             return !p.HasExited && p.StartTime.ToUniversalTime().Ticks == started;

@@ -67,12 +67,13 @@ public sealed partial class ChromiumWebView : IWebView
         pageWidth = Math.Max(1, this.options.InitialWidth);
         pageHeight = Math.Max(1, this.options.InitialHeight);
         requestedSize = Pack(pageWidth, pageHeight);
-        executable = ChromiumWebViewOptions.FindBrowser(this.options.ExecutablePath);
+        executable = ChromiumWebViewOptions.FindBrowser(this.options.ExecutablePath, this.options.SearchPath);
         if (executable == null)
         {
-            Log.Error(this.options.ExecutablePath != null
+            var why = this.options.ExecutablePath != null
                 ? "Web view: the configured browser program does not exist; pages cannot be shown."
-                : $"Web view: no Chromium found (looked at {ChromiumWebViewOptions.PathVariable}, /usr/bin/chromium and PATH); pages cannot be shown.");
+                : "Web view: no Chromium found (looked at /usr/bin/chromium and the program search path); pages cannot be shown.";
+            Log.Error(this.options.MissingBrowserHint is { Length: > 0 } hint ? why + " " + hint : why);
             work.Writer.TryComplete();
             calls.CloseAll();
             closed.TrySetResult();

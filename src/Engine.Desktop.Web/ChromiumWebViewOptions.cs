@@ -5,11 +5,14 @@ namespace Engine.Desktop.Web;
 /// <summary>How the real web view starts its browser.</summary>
 public sealed class ChromiumWebViewOptions
 {
-    /// <summary>The variable that names the browser program when no setting does.</summary>
-    public const string PathVariable = "VORANDELQUISTE_CHROMIUM";
-
     /// <summary>The browser program; null looks for Debian's Chromium (see <see cref="FindBrowser"/>).</summary>
     public string? ExecutablePath { get; set; }
+
+    /// <summary>The program search path (a PATH value) to look for the browser in when none is configured.</summary>
+    public string? SearchPath { get; set; }
+
+    /// <summary>What the log tells the player to do when no browser is found (how to name or install one).</summary>
+    public string? MissingBrowserHint { get; set; }
 
     /// <summary>How long the browser may take to start.</summary>
     public TimeSpan LaunchTimeout { get; set; } = TimeSpan.FromSeconds(30);
@@ -21,7 +24,7 @@ public sealed class ChromiumWebViewOptions
     public string? ProfileRoot { get; set; }
 
     /// <summary>How the profile folders' names start; folders so named whose game has ended are removed.</summary>
-    public string ProfilePrefix { get; set; } = "vorandelquiste-web-";
+    public string ProfilePrefix { get; set; } = "web-view-";
 
     /// <summary>Page size used until the view is told the size of its rectangle.</summary>
     public int InitialWidth { get; set; } = 800;
@@ -30,17 +33,14 @@ public sealed class ChromiumWebViewOptions
     static readonly string[] ProgramNames = ["chromium", "chromium-browser", "google-chrome", "google-chrome-stable"];
 
     /// <summary>
-    /// The browser program to run: <paramref name="configured"/> when given, else the one named by
-    /// <see cref="PathVariable"/>, else /usr/bin/chromium, else the first of the usual names on PATH; null when none exists.
+    /// The browser program to run: <paramref name="configured"/> when given (null when it does not exist), else
+    /// /usr/bin/chromium, else the first of the usual names in the folders of <paramref name="searchPath"/>; null when none exists.
     /// </summary>
-    public static string? FindBrowser(string? configured = null)
+    public static string? FindBrowser(string? configured = null, string? searchPath = null)
     {
         if (!string.IsNullOrWhiteSpace(configured)) return File.Exists(configured) ? Path.GetFullPath(configured) : null;
-        var fromEnv = Environment.GetEnvironmentVariable(PathVariable);
-        if (!string.IsNullOrWhiteSpace(fromEnv)) return File.Exists(fromEnv) ? Path.GetFullPath(fromEnv) : null;
         if (File.Exists("/usr/bin/chromium")) return "/usr/bin/chromium";
-        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
-        foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        foreach (var dir in (searchPath ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {
             foreach (var name in ProgramNames)
             {

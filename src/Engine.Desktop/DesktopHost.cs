@@ -25,7 +25,12 @@ public sealed class DesktopHost
 
     public DesktopOptions Options { get; }
     public EngineRuntime Runtime { get; }
-    public string Title { get; init; } = "Vorandelquiste";
+    /// <summary>The window's title; the app names itself.</summary>
+    public string Title { get; init; } = "Game";
+    /// <summary>The folder of levels, sprites, sounds and fonts; by default the first "content" folder at or above the program.</summary>
+    public string ContentRoot { get => Runtime.ContentRoot; init => Runtime.ContentRoot = value; }
+    /// <summary>Whether the session names a sound server, so the sound device is opened without looking for a card.</summary>
+    public bool SoundServer { get; init; }
 
     public DesktopHost(DesktopOptions options)
     {
@@ -53,12 +58,12 @@ public sealed class DesktopHost
             Runtime.TextMeasurer = font;
             sprites = new SpriteTextures(Runtime.ContentRoot);
             executor = new DrawListExecutor(sprites, font);
-            audio = WindowAudio.Open(Runtime.ContentRoot);
+            audio = WindowAudio.Open(Runtime.ContentRoot, SoundServer);
             Runtime.Device.Clipboard = new RaylibClipboard();
             Runtime.Render = Render;
 
             UpdateView();
-            if (Runtime.Scenes.Has(firstScene)) Runtime.Scenes.LoadImmediately(firstScene);
+            if (Runtime.SceneLoader.Has(firstScene)) Runtime.SceneLoader.LoadImmediately(firstScene);
             else Log.Error($"No scene with build index {firstScene} is registered; the window stays empty.");
 
             Loop();
@@ -106,7 +111,7 @@ public sealed class DesktopHost
         while (!quit && !Raylib.WindowShouldClose())
         {
             // The game may change its frame rate at any time (it sets 60 when its scene starts).
-            var fps = Runtime.Clock.TargetFrameRate > 0 ? Runtime.Clock.TargetFrameRate : 60;
+            var fps = Runtime.TargetFrameRate > 0 ? Runtime.TargetFrameRate : 60;
             if (fps != appliedFps) Raylib.SetTargetFPS(appliedFps = fps);
 
             // A window that starts without focus (no window manager, say) is not an app going to the background;

@@ -3,12 +3,13 @@ using System.Globalization;
 namespace Engine.Desktop;
 
 /// <summary>
-/// What the command line asks of the window, read in one place at start-up.
+/// What the command line asks of the game, read in one place at start-up.
 /// <c>--width W --height H</c> size the window, <c>--level N</c> is handed to the game, <c>--scene N</c> opens
-/// another scene than the first,
+/// another scene than the first, <c>--settings PATH</c> names the money side's settings file,
 /// <c>--screenshot PATH --frames N</c> saves the game view as a PNG after N frames and quits,
 /// and <c>--frames N</c> alone quits after N frames. Both <c>--name value</c> and <c>--name=value</c> work.
-/// A bad option never stops the game: it is listed in <see cref="Problems"/> and the default is kept.
+/// Whatever is not understood (an unknown option, a missing or bad value) is listed in <see cref="Problems"/>;
+/// the app then stops with <see cref="Usage"/> instead of guessing.
 /// </summary>
 public sealed record DesktopOptions
 {
@@ -16,6 +17,10 @@ public sealed record DesktopOptions
     public const int DefaultHeight = 960;
     public const int DefaultScreenshotFrames = 30;
     const int MinSide = 90, MaxSide = 8192;
+
+    /// <summary>The one-line summary of the options, printed with a problem or for --help.</summary>
+    public const string Usage =
+        "usage: [--width W --height H] [--level N] [--scene N] [--settings PATH] [--screenshot PATH] [--frames N] [--help]";
 
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
@@ -26,7 +31,11 @@ public sealed record DesktopOptions
     public int? Level { get; init; }
     /// <summary>The build index of the scene to open with.</summary>
     public int Scene { get; init; }
-    /// <summary>One clear line per option that was not understood; the host logs them as warnings.</summary>
+    /// <summary>The settings file the command line names, when it names one.</summary>
+    public string? SettingsPath { get; init; }
+    /// <summary>--help (or -h) was given: print <see cref="Usage"/> and stop.</summary>
+    public bool Help { get; init; }
+    /// <summary>One clear line per option that was not understood.</summary>
     public IReadOnlyList<string> Problems { get; init; } = [];
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -45,7 +54,7 @@ public sealed record DesktopOptions
             {
                 if (value != null) return value;
                 if (i + 1 < args.Count && !args[i + 1].StartsWith("--")) return args[++i];
-                problems.Add($"Option '{name}' needs a value; ignored.");
+                problems.Add($"Option '{name}' needs a value.");
                 return null;
             }
 
@@ -54,8 +63,19 @@ public sealed record DesktopOptions
                 var text = TakeValue();
                 if (text == null) return null;
                 if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max) return n;
-                problems.Add($"Option '{name}' needs a whole number from {min} to {max}, not '{text}'; ignored.");
+                problems.Add($"Option '{name}' needs a whole number from {min} to {max}, not '{text}'.");
                 return null;
+            }
+
+            string? TakePath()
+            {
+                var path = TakeValue();
+                if (path != null && path.Trim().Length == 0)
+                {
+                    problems.Add($"Option '{name}' needs a file path.");
+                    return null;
+                }
+                return path;
             }
 
             switch (name)
@@ -66,12 +86,16 @@ public sealed record DesktopOptions
                 case "--level": o = o with { Level = TakeInt(1, int.MaxValue) ?? o.Level }; break;
                 case "--scene": o = o with { Scene = TakeInt(0, int.MaxValue) ?? o.Scene }; break;
                 case "--screenshot":
-                    var path = TakeValue();
-                    if (path != null && path.Trim().Length == 0) problems.Add("Option '--screenshot' needs a file path; ignored.");
-                    else if (path != null) o = o with { ScreenshotPath = path };
+                    if (TakePath() is { } shot) o = o with { ScreenshotPath = shot };
+                    break;
+                case "--settings":
+                    if (TakePath() is { } settings) o = o with { SettingsPath = settings };
+                    break;
+                case "--help" or "-h":
+                    o = o with { Help = true };
                     break;
                 default:
-                    problems.Add($"Unknown option '{arg}'; ignored.");
+                    problems.Add($"Unknown option '{arg}'.");
                     break;
             }
         }

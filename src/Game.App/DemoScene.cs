@@ -6,8 +6,7 @@ namespace Game.App;
 
 /// <summary>
 /// A check of the window host: it draws sprites, shapes, text and a pixel picture, reacts to clicks and typing,
-/// and animates through a routine and a timer. It stands in for the game scene while the board is being built,
-/// and stays reachable at <see cref="BuildIndex"/> (<c>--scene 99</c>) for the window tests after that.
+/// and animates through a routine and a timer. The window tests open it at <see cref="BuildIndex"/> (<c>--scene 99</c>).
 /// Laid out on a 540 x 960 reference and scaled to the view.
 /// </summary>
 sealed class DemoScene : Component
@@ -32,7 +31,7 @@ sealed class DemoScene : Component
     public static void Install(EngineRuntime runtime, int? level, params int[] alsoAt)
     {
         void Build() => new SceneObject("Demo").AddComponent<DemoScene>().level = level;
-        foreach (var index in alsoAt.Append(BuildIndex)) runtime.Scenes.Register(index, Build);
+        foreach (var index in alsoAt.Append(BuildIndex)) runtime.SceneLoader.Register(index, Build);
         runtime.Renderer.AddProducer(100, list => Scene.FindFirstObjectOfType<DemoScene>()?.Draw(list));
     }
 

@@ -1,30 +1,77 @@
 using Engine;
 using Engine.Desktop;
-using Engine.Desktop.Web;
-using Engine.Web;
 using Game.App;
 
-// --settings PATH names the money side's settings file; the window's own options are the rest.
-var settingsAt = Array.IndexOf(args, "--settings");
-if (settingsAt >= 0 && settingsAt + 1 < args.Length)
+// Everything the command line and the environment say is read here, once; the rest only gets values.
+var launch = LaunchRecord.Read(args, Environment.GetEnvironmentVariable, AppContext.BaseDirectory,
+    Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+var options = launch.Options;
+
+if (options.Help)
 {
-    GameSettingsLoader.OptionPath = args[settingsAt + 1];
-    args = args.Where((_, i) => i != settingsAt && i != settingsAt + 1).ToArray();
+    Console.WriteLine(DesktopOptions.Usage);
+    return 0;
+}
+if (options.Problems.Count > 0)
+{
+    foreach (var problem in options.Problems) Console.Error.WriteLine(problem);
+    Console.Error.WriteLine(DesktopOptions.Usage);
+    return 2;
 }
 
-var options = DesktopOptions.Parse(args);
-var host = new DesktopHost(options);
+// A settings file the player named must be the one used: a missing or broken one stops the game.
+// Only when the default file is missing does the game run with its money side off.
+var settings = GameSettingsLoader.Load(launch.Settings);
+if (settings.Named && !settings.Ok)
+{
+    foreach (var error in settings.Errors) Console.Error.WriteLine(error);
+    Console.Error.WriteLine("The game does not start with settings it cannot use; fix the file or name another one.");
+    return 1;
+}
+
+if (launch.ContentRoot is not { } contentRoot)
+{
+    Console.Error.WriteLine($"No game content found at {string.Join(", ", launch.ContentLookedAt)}: the levels, pictures, sounds " +
+                            $"and fonts belong in a 'content' folder next to the program. Build or publish the game again, " +
+                            $"or name the folder in ${LaunchRecord.ContentVariable}.");
+    return 1;
+}
+
+// One game per data folder: two would overwrite each other's progress and purchases.
+using var instanceLock = InstanceLock.TryAcquire(launch.DataFolder);
+if (instanceLock is null)
+{
+    Console.Error.WriteLine($"The game is already running with the data folder {launch.DataFolder}.");
+    return 1;
+}
+
+// The window library crashes outright without a display, so ask before it starts.
+if (OperatingSystem.IsLinux() && (launch.Display is null || !DisplayCheck.CanOpenDisplay()))
+{
+    var which = launch.Display is { } name ? $" (the display '{name}' cannot be opened)" : "";
+    Console.Error.WriteLine($"no display: set DISPLAY, or run under xvfb-run (xvfb-run -a ...){which}");
+    return 1;
+}
+
+var host = new DesktopHost(options) { Title = LaunchRecord.GameName, SoundServer = launch.SoundServer, ContentRoot = contentRoot };
 
 // Progress lives in the user's data folder; the desktop stands in for the phone's device services.
-Preferences.Use(PreferenceStore.OpenDefault());
-host.Runtime.Device.UseDesktop();
-// The web checkout runs in the installed Chromium ($VORANDELQUISTE_CHROMIUM, or chromium on PATH).
-WebViewFactory.For(host.Runtime).UseChromium(new ChromiumWebViewOptions());
+Preferences.Use(PreferenceStore.OpenIn(launch.DataFolder));
+host.Runtime.Device.UseDesktop(appName: LaunchRecord.GameName);
+// The web checkout runs in the installed Chromium, or in the browser program the launch names.
+GameApp.UseBrowser(host.Runtime, launch);
 if (options.Level is int level) Preferences.SetInt("Level", level);
 
-GameScene.Register(host.Runtime.Scenes);
-SkinShopScene.Register(host.Runtime.Scenes);
-CoinStoreScene.Register(host.Runtime.Scenes);
+var sandbox = GameApp.Install(host.Runtime, settings);
 // The window check scene (drawing, clicks, typing) stays reachable with --scene 99.
 DemoScene.Install(host.Runtime, options.Level);
-return host.Run(options.Scene);
+try
+{
+    return host.Run(options.Scene);
+}
+finally
+{
+    // A sandbox started for the coin store stops with the game.
+    if (!sandbox.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)))
+        Console.Error.WriteLine("The local sandbox did not stop within 5 s.");
+}

@@ -27,7 +27,7 @@ public abstract class CardFormRun : GatewayRun, IAsyncLifetime
     public new async Task InitializeAsync()
     {
         await base.InitializeAsync();
-        Host.Runtime.WallClock = new ManualWallClock(new DateTime(2027, 3, 10, 12, 0, 0, DateTimeKind.Utc));
+        Host.UseWallClock(new DateTime(2027, 3, 10, 12, 0, 0, DateTimeKind.Utc));
         DepositPanel.Build();
         WebCheckoutPanel.Build();
         Form = CardFormPanel.Build();

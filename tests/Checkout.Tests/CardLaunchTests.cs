@@ -1,4 +1,5 @@
 using Engine;
+using Game.Tests.Common;
 using Sandbox;
 using Sandbox.Orders;
 using Sandbox.Scripting;
@@ -49,7 +50,7 @@ public class CardLaunchTests : CardFormRun
         Assert.Equal("USD", sent.Field("currency"));
         Assert.Equal(Sandbox.BaseUrl + "/card/callback", sent.Field("callback_url"));
         Assert.EndsWith("-" + UserId, sent.Field("app_order_id"));
-        Assert.Contains("Show:PayC_CreditCardUI", WaittingUI.Journal);
+        Assert.Contains("Show:PayC_CreditCardUI", OverlayCalls);
         Assert.Empty(Sandbox.Recorder.ForPath(SandboxPaths.LaunchPaypal));
     }
 
@@ -70,10 +71,10 @@ public class CardLaunchTests : CardFormRun
     public void Step_webview_opens_the_web_checkout_with_the_order_and_its_scripts_and_the_form_stays_open()
     {
         var sent = Launch();
-        Assert.True(Pump(() => WebViewCanvas.Journal.Count > 0));
+        Assert.True(Pump(() => Logs.CheckoutsShown() > 0));
         Settle();
 
-        var (pack, p) = Assert.Single(WebViewCanvas.Journal);
+        var (pack, p) = Logs.SingleCheckout();
         Assert.Same(Pack, pack);
         Assert.Equal(LastLaunchOrderNo(), p.order_no);
         Assert.Equal(sent.Field("app_order_id"), p.order_id);
@@ -113,6 +114,36 @@ public class CardLaunchTests : CardFormRun
         Assert.Equal("", Form.backShowUI);
         Assert.False(DepositInfoUI.Instance.SceneObject.ActiveSelf);
         Assert.All(Fields, f => Assert.Equal("", f.Value));
+    }
+
+    [Fact]
+    public void A_browser_order_paid_after_the_return_query_found_it_open_is_still_credited()
+    {
+        new SceneObject("OrderRecovery").AddComponent<OrderRecovery>();
+        ScriptLaunch(ScriptedAnswer.WithStep("browser"));
+        Launch();
+        AwaitLaunchAnswer();
+        Settle();
+        var orderNo = LastLaunchOrderNo();
+
+        // The player clicks back into the game before paying: the one query finds the order still open.
+        Host.SetPaused(true);
+        Host.SetPaused(false);
+        Assert.True(Pump(() => Failed.Count > 0));
+        Assert.Empty(Succeeded);
+        Assert.False(CreditCardUI.IsBrowserMode);
+        Assert.Equal(orderNo, Assert.Single(OrderJournal.Entries).Key);
+
+        // Then pays in the browser, with the game in the background or not.
+        Sandbox.Orders.SetState(orderNo, OrderStates.PaySuccess);
+        Assert.True(Pump(() => Succeeded.Count > 0));
+        Settle();
+        // The pack as the journal kept it.
+        var paid = Assert.Single(Succeeded);
+        Assert.Equal((Pack.id, Pack.posision, Pack.amount), (paid.id, paid.posision, paid.amount));
+        Assert.Equal([Pack], Failed);
+        Assert.Empty(OrderJournal.Entries);
+        Assert.True(PaidOrders.IsCredited(OrderJournal.Identity(OrderRoute.Gateway, orderNo)));
     }
 
     [Fact]
@@ -223,7 +254,7 @@ public class CardLaunchTests : CardFormRun
         Assert.Empty(Failed);
         Assert.Empty(Succeeded);
         Assert.Empty(Queries);
-        Assert.Empty(WebViewCanvas.Journal);
+        Assert.Equal(0, Logs.CheckoutsShown());
         Assert.Empty(Device.OpenedUrls);
         Assert.True(FormOpen);
     }
@@ -320,7 +351,9 @@ public class CardLaunchTests : CardFormRun
         AwaitLaunchAnswer();
         Settle();
 
-        var opened = step == "webview" ? WebViewCanvas.Journal.Select(j => j.Item2.url).ToList() : Device.OpenedUrls;
+        List<string?> opened = step == "webview"
+            ? (Logs.CheckoutsShown() == 0 ? [] : [Logs.SingleCheckout().Params.url])
+            : [.. Device.OpenedUrls];
         if (opens)
         {
             Assert.Equal([url], opened);
@@ -329,7 +362,7 @@ public class CardLaunchTests : CardFormRun
         }
         else
         {
-            Assert.Empty(WebViewCanvas.Journal);
+            Assert.Equal(0, Logs.CheckoutsShown());
             Assert.Empty(Device.OpenedUrls);
             Assert.Equal([Pack], Failed);
             Assert.Equal(1, FailedNotices);
@@ -362,8 +395,8 @@ public class CardLaunchTests : CardFormRun
         ScriptLaunch(ScriptedAnswer.Raw(
             """{"info":"success","status":1,"data":{"step":"webview","order_no":"order-2","url":"https://pay.example.com/card"}}"""));
         Launch();
-        Assert.True(Pump(() => WebViewCanvas.Journal.Count > 0));
-        var p = Assert.Single(WebViewCanvas.Journal).Item2;
+        Assert.True(Pump(() => Logs.CheckoutsShown() > 0));
+        var p = Logs.SingleCheckout().Params;
         Assert.Empty(p.sub_string);
         Assert.Empty(p.javascripts!);
         Assert.Equal("order-2", p.order_no);

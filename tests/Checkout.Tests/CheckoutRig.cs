@@ -2,6 +2,7 @@ using Engine;
 using Engine.Desktop.Web;
 using Engine.Web;
 using Game.Tests.Common;
+using Game.Tests.GameServer;
 using NetWork;
 using NetWorkPayC;
 using Sandbox;
@@ -29,12 +30,15 @@ sealed class CheckoutRig
     /// <summary>The channel keys whose opener a paid checkout closed, in order.</summary>
     public List<string> ClosedOpeners { get; } = [];
 
-    public static CheckoutRig Start(SandboxServer sandbox, bool isPayCenter = true, bool chromium = false)
+    public static CheckoutRig Start(SandboxFixture fixture, bool isPayCenter = true, bool chromium = false)
     {
+        var sandbox = fixture.Sandbox;
         sandbox.Script.ClearAll();
+        sandbox.Script.CutHeld();
         sandbox.Recorder.Clear();
         var host = new HeadlessHost();
         if (chromium) host.UseChromiumWebViews();
+        else fixture.Clock.Attach(host, sandbox);
         var logs = LogCapture.Attach();
         GameSettingsLoader.Preset = new GameSettings
         {
@@ -72,22 +76,21 @@ sealed class CheckoutRig
 
     public int Outcomes => Paid.Count + Failed.Count;
 
-    /// <summary>Steps frames (letting real time pass) until <paramref name="done"/> holds; fails after <paramref name="seconds"/>.</summary>
+    /// <summary>Steps frames (each waits for answers on their way) until <paramref name="done"/> holds; fails after <paramref name="seconds"/> of wall time.</summary>
     public void Until(Func<bool> done, string what, double seconds = 20)
     {
         if (!Host.StepUntil(done, seconds))
             Assert.Fail($"Waited {seconds} s for {what}. Log: [{string.Join(" | ", Logs.Texts.TakeLast(30))}]");
     }
 
-    /// <summary>Steps a little real and game time more, so that a late or second answer would show.</summary>
+    /// <summary>
+    /// Once nothing is in flight, steps <paramref name="seconds"/> of frames more, so that a late or second answer
+    /// (or a request a late poll would send) would show.
+    /// </summary>
     public void Linger(double seconds = 0.6)
     {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < end)
-        {
-            Host.Step();
-            Thread.Sleep(5);
-        }
+        Until(() => PayCenterHttpManager.InFlight == 0 && !ServerHttpManager.IsInFlight(WebViewCanvas.CommitApi), "nothing in flight");
+        Host.RunFor((float)seconds);
     }
 
     /// <summary>Waits until <paramref name="count"/> checkouts have ended (success or failure), then lingers.</summary>

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Engine;
 using Game.Tests.Common;
@@ -25,11 +24,12 @@ public abstract class CheckoutRun : IAsyncLifetime
     protected HeadlessHost Host { get; private set; } = null!;
     internal LogCapture Logs { get; private set; } = null!;
     protected string PrefsPath { get; private set; } = null!;
+    internal StepClock Clock { get; } = new();
     string? prefsDir;
 
     public async Task InitializeAsync()
     {
-        Sandbox = await SandboxServer.StartAsync();
+        Sandbox = await SandboxServer.StartAsync(Clock.SandboxOptions());
         prefsDir = Directory.CreateTempSubdirectory("vq-checkout-").FullName;
         PrefsPath = Path.Combine(prefsDir, "preferences.json");
         StartGame();
@@ -42,19 +42,26 @@ public abstract class CheckoutRun : IAsyncLifetime
     }
 
     /// <summary>A new run of the game on the same preferences file (a restart), opened at the coin store.</summary>
-    protected void StartGame()
+    protected void StartGame(Action<HeadlessHost>? prepare = null)
     {
         Host = new HeadlessHost();
+        prepare?.Invoke(Host);
+        Clock.Attach(Host, Sandbox);
         Logs = LogCapture.Attach();
         Host.UsePreferencesFile(PrefsPath);
         GameSettingsLoader.Preset = GatewayRun.Settings(Sandbox.BaseUrl);
-        GameScene.Register(Host.Runtime.Scenes);
-        SkinShopScene.Register(Host.Runtime.Scenes);
-        CoinStoreScene.Register(Host.Runtime.Scenes);
+        GameScene.Register(Host.Runtime.SceneLoader);
+        SkinShopScene.Register(Host.Runtime.SceneLoader);
+        CoinStoreScene.Register(Host.Runtime.SceneLoader);
         Host.LoadScene(CoinStoreScene.BuildIndex);
         Host.Step();
-        WaittingUI.Journal.Clear();
+        overlaySince = Logs.Entries.Count;
     }
+
+    int overlaySince;
+
+    /// <summary>The waiting overlay's calls since the store opened ("Show:key", "Hide:key").</summary>
+    protected string[] OverlayCalls => Logs.Texts.Skip(overlaySince).OverlayCalls();
 
     protected static DepositInfoUI Panel => DepositInfoUI.Instance;
     protected static IAPShopManager Store => Scene.FindFirstObjectOfType<IAPShopManager>()!;
@@ -72,27 +79,17 @@ public abstract class CheckoutRun : IAsyncLifetime
     /// <summary>Taps a channel button of the deposit panel ("paypal", "cash_app", "credit_card").</summary>
     protected void Tap(string channel) => Host.Click(Button(channel));
 
-    /// <summary>Steps frames (with a short real pause each) until <paramref name="done"/> holds.</summary>
+    /// <summary>Steps frames (each waits for answers on their way) until <paramref name="done"/> holds; fails after <paramref name="seconds"/> of wall time.</summary>
     protected void Pump(Func<bool> done, double seconds = 15)
     {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"not done within {seconds} s");
-            Host.Step();
-            Thread.Sleep(1);
-        }
+        if (!Host.StepUntil(done, seconds)) throw new TimeoutException($"not done within {seconds} s. Log: [{string.Join(" | ", Logs.Texts.TakeLast(25))}]");
     }
 
-    /// <summary>Steps until neither manager has a request in flight, then a little longer so a late or second callback would show.</summary>
+    /// <summary>Steps until neither manager has a request in flight, then ten frames more so a late or second callback would show.</summary>
     protected void Settle(double seconds = 20)
     {
         Pump(() => PayCenterHttpManager.InFlight == 0 && !ServerHttpManager.IsInFlight("charge/create/"), seconds);
-        for (var i = 0; i < 10; i++)
-        {
-            Host.Step();
-            Thread.Sleep(2);
-        }
+        Host.Steps(10);
     }
 
     /// <summary>Taps the channel and waits until every request it led to has been answered and handled.</summary>
@@ -111,6 +108,16 @@ public abstract class CheckoutRun : IAsyncLifetime
 
     protected string[] StoredCreditedOrders =>
         JsonSerializer.Deserialize<string[]>(StoredPrefs.GetString(PaidOrders.CreditedOrdersKey, "[]"))!;
+
+    /// <summary>How a gateway order of this sandbox is named among the credited orders.</summary>
+    protected string Gateway(string key) => OrderJournal.GatewayRoute + "|" + Sandbox.BaseUrl + "/api/v1|" + key;
+
+    /// <summary>How a game-server order of this sandbox is named among the credited orders.</summary>
+    protected string GameServer(string key) => OrderJournal.GameServerRoute + "|" + Sandbox.BaseUrl + "/api|" + key;
+
+    /// <summary>The open orders the preferences file holds.</summary>
+    protected IReadOnlyList<JournalEntry> StoredJournal =>
+        JsonSerializer.Deserialize<List<JournalEntry>>(StoredPrefs.GetString(OrderJournal.PreferenceKey, "[]"))!;
 
     /// <summary>The sandbox's one order (the key it handed out).</summary>
     protected string OnlyOrderKey => Assert.Single(Sandbox.Orders.All).Key;

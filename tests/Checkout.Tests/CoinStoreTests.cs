@@ -1,4 +1,5 @@
 using Engine;
+using Game.Tests.Common;
 using NetWork;
 
 namespace Game.Tests.Checkout;
@@ -101,7 +102,7 @@ public class CoinStoreTests : CheckoutRun
         Assert.True(CreditCardUI.Instance.SceneObject.ActiveSelf);
         Assert.False(Panel.SceneObject.ActiveSelf);
         Assert.Empty(Sandbox.Recorder.All);
-        Assert.Empty(WebViewCanvas.Journal);
+        Assert.Equal(0, Logs.CheckoutsShown());
     }
 
     [Fact]
@@ -135,7 +136,7 @@ public class CoinStoreTests : CheckoutRun
         Host.Click(Button("HomeButton"));
         Host.Step();
 
-        Assert.Equal(GameScene.BuildIndex, Scene.ActiveSceneIndex);
+        Assert.Equal(GameScene.BuildIndex, SceneManager.ActiveSceneIndex);
         Assert.Contains("Click", Played);
         Assert.Equal(["Show Interstitial_Android"], Host.VelmoraAds.Calls.Where(c => c.StartsWith("Show ", StringComparison.Ordinal)).ToArray());
         Assert.Null(Scene.FindFirstObjectOfType<IAPShopManager>());
@@ -150,7 +151,7 @@ public class CoinStoreTests : CheckoutRun
         Host.Click(Button("StoreButton"));
         Host.Step();
 
-        Assert.Equal(CoinStoreScene.BuildIndex, Scene.ActiveSceneIndex);
+        Assert.Equal(CoinStoreScene.BuildIndex, SceneManager.ActiveSceneIndex);
         Assert.NotNull(Scene.FindFirstObjectOfType<IAPShopManager>());
         // The run-wide objects came along and were not doubled by the store's own copies.
         Assert.Single(Scene.FindObjectsOfType<DepositInfoUI>(includeInactive: true));

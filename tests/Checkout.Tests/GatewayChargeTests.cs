@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Engine;
+using Game.Tests.Common;
 using Sandbox;
 using Sandbox.Orders;
 using Sandbox.Scripting;
@@ -36,7 +37,7 @@ public class GatewayChargeTests : CheckoutRun
         Assert.Equal("USD", launch.Field("currency"));
 
         var key = OnlyOrderKey;
-        var (pack, p) = Assert.Single(WebViewCanvas.Journal);
+        var (pack, p) = Logs.SingleCheckout();
         Assert.Same(Panel.commodity, pack);
         Assert.Equal(key, p.order_no);
         Assert.Equal(appOrderId, p.order_id);
@@ -49,7 +50,7 @@ public class GatewayChargeTests : CheckoutRun
         Assert.Equal(key, p.OrderKey);
 
         Assert.Contains("<color=purple>" + operation + ".order_no => " + key + "</color>", Logs.Texts);
-        Assert.Equal(["Show:PayC_DepositInfoUI", "Hide:PayC_DepositInfoUI"], WaittingUI.Journal);
+        Assert.Equal(["Show:PayC_DepositInfoUI", "Hide:PayC_DepositInfoUI"], OverlayCalls);
         // The web checkout confirms the order: no query here, nothing credited yet, the panel stays under it.
         Assert.Empty(Seen(SandboxPaths.QueryOrder));
         Assert.True(Panel.SceneObject.ActiveSelf);
@@ -72,11 +73,11 @@ public class GatewayChargeTests : CheckoutRun
         Assert.Equal("GET", query.Method);
         Assert.Equal(key, query.Field("order_no"));
         Assert.Null(query.Field("pay_status"));
-        Assert.Empty(WebViewCanvas.Journal);
+        Assert.Equal(0, Logs.CheckoutsShown());
 
         Assert.Equal(5000, Balance);
         Assert.Equal(5000, StoredPrefs.GetInt("CoinsAmount"));
-        Assert.Equal([key], StoredCreditedOrders);
+        Assert.Equal([Gateway(key)], StoredCreditedOrders);
         Assert.Contains("Buy", Played);
         Assert.Contains("OnChargeSuceesss index = 4", Logs.Texts);
         Assert.False(Panel.SceneObject.ActiveSelf);
@@ -148,7 +149,7 @@ public class GatewayChargeTests : CheckoutRun
         // The Cash App line says "paypal" too.
         Assert.Single(Logs.At(LogLevel.Error), "paypal 充值不应该出现的步骤 payc_response.data.step = " + step);
         Assert.Equal(0, Notices);
-        Assert.Empty(WebViewCanvas.Journal);
+        Assert.Equal(0, Logs.CheckoutsShown());
         Assert.Empty(Seen(SandboxPaths.QueryOrder));
         Assert.DoesNotContain(Logs.Texts, t => t.StartsWith("OnChargeFailed", StringComparison.Ordinal));
         Assert.True(Panel.SceneObject.ActiveSelf);
@@ -176,7 +177,7 @@ public class GatewayChargeTests : CheckoutRun
         Assert.Equal(1, Notices);
         Assert.Single(Logs.At(LogLevel.Info), t => t.StartsWith(line, StringComparison.Ordinal));
         Assert.DoesNotContain(Logs.Texts, t => t.StartsWith("OnChargeFailed", StringComparison.Ordinal));
-        Assert.Empty(WebViewCanvas.Journal);
+        Assert.Equal(0, Logs.CheckoutsShown());
         Assert.True(Panel.SceneObject.ActiveSelf);
 
         // The panel is ready for another try, with a new order id.
@@ -184,7 +185,7 @@ public class GatewayChargeTests : CheckoutRun
         var launches = Seen(channel == "paypal" ? SandboxPaths.LaunchPaypal : SandboxPaths.LaunchCashApp);
         Assert.Equal(2, launches.Count);
         Assert.NotEqual(launches[0].Field("app_order_id"), launches[1].Field("app_order_id"));
-        Assert.Single(WebViewCanvas.Journal);
+        Assert.Equal(1, Logs.CheckoutsShown());
     }
 
     [Fact]
@@ -198,6 +199,6 @@ public class GatewayChargeTests : CheckoutRun
         Settle();
 
         Assert.Single(Seen(SandboxPaths.LaunchPaypal));
-        Assert.Single(WebViewCanvas.Journal);
+        Assert.Equal(1, Logs.CheckoutsShown());
     }
 }

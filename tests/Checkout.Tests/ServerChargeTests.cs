@@ -1,3 +1,4 @@
+using Game.Tests.Common;
 using NetWork;
 using Sandbox;
 using Sandbox.Scripting;
@@ -27,7 +28,7 @@ public class ServerChargeTests : CheckoutRun
         Assert.Empty(Seen(SandboxPaths.LaunchCashApp));
 
         var key = OnlyOrderKey;
-        var (pack, p) = Assert.Single(WebViewCanvas.Journal);
+        var (pack, p) = Logs.SingleCheckout();
         Assert.Same(Panel.commodity, pack);
         Assert.Equal("", p.order_no);
         Assert.Equal(key, p.order_id);
@@ -43,7 +44,7 @@ public class ServerChargeTests : CheckoutRun
 
         Assert.Equal(key, DepositInfoUI.chargeCreateResponse?.data?.order_id);
         Assert.Equal(channel == "cash_app" ? key : "", Panel.cacheCashOrderNo);
-        Assert.Equal(["Show:DepositInfoUI", "Hide:DepositInfoUI"], WaittingUI.Journal);
+        Assert.Equal(["Show:DepositInfoUI", "Hide:DepositInfoUI"], OverlayCalls);
         Assert.True(Panel.SceneObject.ActiveSelf);
         Assert.Equal(0, Notices);
     }
@@ -70,7 +71,7 @@ public class ServerChargeTests : CheckoutRun
 
         Assert.Single(Seen(SandboxPaths.ChargeCreate));
         Assert.Equal(1, Notices);
-        Assert.Empty(WebViewCanvas.Journal);
+        Assert.Equal(0, Logs.CheckoutsShown());
         Assert.DoesNotContain(Logs.Texts, t => t.StartsWith("OnChargeFailed", StringComparison.Ordinal));
         Assert.True(Panel.SceneObject.ActiveSelf);
     }
@@ -86,7 +87,7 @@ public class ServerChargeTests : CheckoutRun
         OpenPack(1);
         Buy("cash_app");
 
-        Assert.Single(WebViewCanvas.Journal);
+        Assert.Equal(1, Logs.CheckoutsShown());
         Assert.Equal(0, Notices);
     }
 
@@ -100,7 +101,7 @@ public class ServerChargeTests : CheckoutRun
         OpenPack(2);
         Buy("paypal");
 
-        Assert.Equal(opens ? 1 : 0, WebViewCanvas.Journal.Count);
+        Assert.Equal(opens ? 1 : 0, Logs.CheckoutsShown());
         Assert.Equal(opens ? 0 : 1, Notices);
         Assert.True(Panel.SceneObject.ActiveSelf);
     }

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Tests.Common;
 using Sandbox;
 using Sandbox.Scripting;
 
@@ -60,7 +61,7 @@ public class UnusableAnswerTests : CheckoutRun
 
         var launch = Assert.Single(Seen(viaGateway ? SandboxPaths.LaunchPaypal : SandboxPaths.ChargeCreate));
         Assert.True(launch.SignatureOk);
-        Assert.Empty(WebViewCanvas.Journal);
+        Assert.Equal(0, Logs.CheckoutsShown());
         Assert.Empty(Host.Device.OpenedUrls);
         Assert.Equal(1, Notices);
         var line = Assert.Single(Logs.At(LogLevel.Error));
@@ -83,7 +84,7 @@ public class UnusableAnswerTests : CheckoutRun
         OpenPack(4);
         Buy("paypal");
 
-        var (_, p) = Assert.Single(WebViewCanvas.Journal);
+        var (_, p) = Logs.SingleCheckout();
         Assert.Equal(url, p.url);
         Assert.Equal(["/done"], p.sub_string);
         Assert.Equal(0, Notices);

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Tests.Common;
 
 namespace Game.Tests.Checkout;
 
@@ -48,6 +49,7 @@ public class WaittingUITests
     public void A_key_never_shown_hides_nothing_and_two_keys_have_two_overlays()
     {
         var (_, ui) = Start();
+        var log = LogCapture.Attach();
         ui.Hide("LumweaveCanvas");
         Assert.Empty(Overlays(ui));
 
@@ -57,7 +59,7 @@ public class WaittingUITests
         ui.Hide("DepositInfoUI");
         Assert.False(ui.usedCells["DepositInfoUI"].sceneObject.ActiveSelf);
         Assert.True(ui.usedCells["PayC_LumweaveCanvas"].sceneObject.ActiveSelf);
-        Assert.Equal(["Hide:LumweaveCanvas", "Show:DepositInfoUI", "Show:PayC_LumweaveCanvas", "Hide:DepositInfoUI"], WaittingUI.Journal);
+        Assert.Equal(["Hide:LumweaveCanvas", "Show:DepositInfoUI", "Show:PayC_LumweaveCanvas", "Hide:DepositInfoUI"], log.Texts.OverlayCalls());
     }
 
     [Fact]

@@ -30,7 +30,7 @@ public sealed class WebCheckoutBrowserTests(SandboxFixture fixture) : IClassFixt
     [ChromiumFact]
     public void A_real_card_checkout_paid_on_its_page_is_confirmed_once_and_credits_the_pack()
     {
-        var rig = CheckoutRig.Start(fixture.Sandbox, isPayCenter: true, chromium: true);
+        var rig = CheckoutRig.Start(fixture, isPayCenter: true, chromium: true);
         var p = rig.GatewayCheckout(depositeType: "credit_card");
         // The provider's helper for the pay page plays the player here: it presses Pay when the screen runs it.
         const string helper = "function all(){document.getElementById('pay-button').click();}";

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Web;
+using Game.Tests.Common;
 using Game.Tests.GameServer;
 using NetWork;
 using Sandbox;
@@ -19,14 +20,14 @@ public sealed class WebCheckoutTests(SandboxFixture fixture) : IClassFixture<San
 
     public enum Route { Gateway, GameServer }
 
-    CheckoutRig Rig(Route route, bool switchOn) => CheckoutRig.Start(Sandbox, isPayCenter: switchOn);
+    CheckoutRig Rig(Route route, bool switchOn) => CheckoutRig.Start(fixture, isPayCenter: switchOn);
 
     WebViewParams Checkout(CheckoutRig rig, Route route) => route == Route.Gateway ? rig.GatewayCheckout() : rig.ServerCheckout();
 
     [Fact]
     public void The_screen_starts_hidden_on_an_overlay_above_the_ads_with_only_the_close_button_in_its_toolbar()
     {
-        var rig = CheckoutRig.Start(Sandbox);
+        var rig = CheckoutRig.Start(fixture);
         var screen = rig.Screen;
         Assert.Same(screen, WebViewCanvas.Instance);
         Assert.False(screen.SceneObject.ActiveSelf);
@@ -52,7 +53,7 @@ public sealed class WebCheckoutTests(SandboxFixture fixture) : IClassFixture<San
         var pack = CheckoutRig.Pack(3);
         var view = rig.Open(pack, p);
         Assert.True(rig.Screen.SceneObject.ActiveSelf);
-        Assert.Equal([(pack, p)], WebViewCanvas.Journal);
+        Assert.Equal((pack, p), rig.Logs.SingleCheckout());
         Assert.Equal([p.url!], view.Loads);
         Assert.Equal("LumweaveCanvas Show", rig.Logs.Texts.First(t => t.StartsWith("LumweaveCanvas Show", StringComparison.Ordinal)));
 
@@ -84,7 +85,7 @@ public sealed class WebCheckoutTests(SandboxFixture fixture) : IClassFixture<San
         var sent = Assert.Single(rig.Confirmations);
         Assert.True(sent.SignatureOk, sent.Summary);
         var overlay = route == Route.Gateway ? "PayC_LumweaveCanvas" : "LumweaveCanvas";
-        Assert.Equal(["Show:" + overlay, "Hide:" + overlay], WaittingUI.Journal.Where(j => j.EndsWith("LumweaveCanvas", StringComparison.Ordinal)));
+        Assert.Equal(["Show:" + overlay, "Hide:" + overlay], rig.Logs.Texts.OverlayCalls().Where(j => j.EndsWith("LumweaveCanvas", StringComparison.Ordinal)));
         if (route == Route.Gateway)
         {
             Assert.Equal(SandboxPaths.QueryOrder, sent.Path);
@@ -235,7 +236,7 @@ public sealed class WebCheckoutTests(SandboxFixture fixture) : IClassFixture<San
         else
         {
             view.RequestClose();
-            rig.Host.Steps(2);
+            rig.Host.Step(); // the close is handled and the confirmation sent in this frame; its answer comes in the next
             // The page closed itself: the screen let it, and the view went of its own accord.
             Assert.False(component.IsAlive());
         }

@@ -42,6 +42,13 @@ public sealed class SandboxOptions
     /// </summary>
     public int? MaxClockSkewSeconds { get; set; }
 
+    /// <summary>
+    /// The clock scripted delays run on: the system's, or in tests the one the test steps, so a delay past a
+    /// client's time-out costs no real time.
+    /// </summary>
+    [JsonIgnore]
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
     /// <summary>The page script that card launches hand out for the sandbox's card checkout page.</summary>
     public string CardHelperScript { get; set; } = Checkout.CheckoutPages.DefaultCardHelperScript;
 

@@ -24,10 +24,13 @@ sealed class WindowAudio : IDisposable
 
     WindowAudio(string contentRoot) => this.contentRoot = contentRoot;
 
-    /// <summary>Opens the sound device; null (after one warning) when there is none, as on a build server.</summary>
-    public static WindowAudio? Open(string contentRoot)
+    /// <summary>
+    /// Opens the sound device; null (after one warning) when there is none, as on a build server.
+    /// <paramref name="soundServer"/> says the session names a sound server (the app reads that at start-up).
+    /// </summary>
+    public static WindowAudio? Open(string contentRoot, bool soundServer)
     {
-        if (HasSoundOutput())
+        if (soundServer || HasSoundCard())
         {
             Raylib.InitAudioDevice();
             if (Raylib.IsAudioDeviceReady()) return new WindowAudio(contentRoot);
@@ -37,17 +40,12 @@ sealed class WindowAudio : IDisposable
     }
 
     /// <summary>
-    /// On Linux, opening audio where there is none fills the terminal with ALSA complaints, so first look for a
-    /// sound server or a sound card. Elsewhere just try.
+    /// On Linux, opening audio where there is none fills the terminal with ALSA complaints, so without a sound
+    /// server look for a sound card first. Elsewhere just try.
     /// </summary>
-    static bool HasSoundOutput()
+    static bool HasSoundCard()
     {
         if (!OperatingSystem.IsLinux()) return true;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
-        var runtimeDir = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
-        if (!string.IsNullOrEmpty(runtimeDir)
-            && (File.Exists(Path.Combine(runtimeDir, "pulse", "native")) || File.Exists(Path.Combine(runtimeDir, "pipewire-0"))))
-            return true;
         try
         {
             // Cards are listed as " 0 [PCH ]: ..."; a machine without any says "--- no soundcards ---".

@@ -48,6 +48,6 @@ public sealed class AdBannerStrip
 
     public void Destroy()
     {
-        if (canvas.IsAlive()) EngineRuntime.Current.Scene.Destroy(canvas);
+        if (canvas.IsAlive()) EngineRuntime.Current.SceneGraph.Destroy(canvas);
     }
 }

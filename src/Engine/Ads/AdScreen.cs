@@ -78,7 +78,7 @@ public sealed class AdScreen
     {
         if (!IsOpen) return;
         IsOpen = false;
-        if (canvas.IsAlive()) EngineRuntime.Current.Scene.Destroy(canvas);
+        if (canvas.IsAlive()) EngineRuntime.Current.SceneGraph.Destroy(canvas);
         canvas = null;
         AdStage.Current.ScreenClosed(this);
         Closed?.Invoke(Kind != StandInAdKind.Rewarded || RewardEarned);

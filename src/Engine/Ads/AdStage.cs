@@ -63,7 +63,7 @@ internal sealed class AdStage
             if (!root.IsAlive())
             {
                 root = new SceneObject("StandInAds");
-                runtime.Scene.DontDestroyOnLoad(root);
+                runtime.SceneGraph.DontDestroyOnLoad(root);
             }
             return root!.Transform;
         }

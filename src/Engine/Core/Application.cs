@@ -5,7 +5,8 @@ public static class Application
 {
     static EngineRuntime R => EngineRuntime.Current;
 
-    public static int TargetFrameRate { get => R.Clock.TargetFrameRate; set => R.Clock.TargetFrameRate = value; }
+    /// <summary>The frames per second the window host aims for; 0 or less means its default (60).</summary>
+    public static int TargetFrameRate { get => R.TargetFrameRate; set => R.TargetFrameRate = value; }
 
     /// <summary>True while the application is in the background (window lost focus, app paused).</summary>
     public static bool IsPaused => R.AppPaused;

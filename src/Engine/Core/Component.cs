@@ -42,8 +42,8 @@ public abstract class Component
         {
             if (enabled == value || Destroyed) return;
             enabled = value;
-            if (value) SceneObject.Runtime.Scene.ComponentActivated(this);
-            else SceneObject.Runtime.Scene.ComponentDeactivated(this);
+            if (value) SceneObject.Runtime.SceneGraph.ComponentActivated(this);
+            else SceneObject.Runtime.SceneGraph.ComponentDeactivated(this);
         }
     }
 

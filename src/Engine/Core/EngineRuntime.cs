@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Engine.Web;
 
 namespace Engine;
 
@@ -6,6 +7,10 @@ namespace Engine;
 /// Everything one running game owns: clocks, the scene graph, timers, routines, tweens, input and services.
 /// A host makes one and steps it frame by frame; the static facades (<see cref="Time"/>, <see cref="Input"/>,
 /// <see cref="Scene"/> ...) talk to <see cref="Current"/>. Making a new runtime is the engine reset between tests.
+///
+/// What the host decides (screen size, content folder, wall clock, text measurer, render step, pause) is set by
+/// the host alone. The engine's services are the properties below; <see cref="Service{T}"/> keeps what one part
+/// (a cache, a stand-in SDK, the game's launch settings) holds per run and no other part asks for.
 ///
 /// One frame, in this order: clocks advance; input is sampled; UI pointer events, then collider clicks;
 /// due starts; updates; posted main-loop callbacks, then timers by name; routines; tweens; late updates;
@@ -16,16 +21,21 @@ public sealed class EngineRuntime
     static EngineRuntime? current;
 
     readonly ConcurrentQueue<Action> posted = new();
+    readonly object postedGate = new();
+    long postedCount;
     readonly Dictionary<Type, object> services = [];
 
     public static EngineRuntime Current => current ?? throw new InvalidOperationException("No engine runtime is running; create a host first.");
     public static EngineRuntime? CurrentOrNull => current;
 
     public Clock Clock { get; } = new();
-    public IWallClock WallClock { get; set; } = new SystemWallClock();
+    /// <summary>The date and time outside the game; a test host puts one in that it moves by hand.</summary>
+    public IWallClock WallClock { get; internal set; } = new SystemWallClock();
     public InputState Input { get; } = new();
-    public SceneGraph Scene { get; }
-    public SceneLoader Scenes { get; }
+    /// <summary>The objects of the loaded scenes: queries, instantiation, destruction and their hooks each frame.</summary>
+    public SceneGraph SceneGraph { get; }
+    /// <summary>The scenes by build index and the load asked for in this frame.</summary>
+    public SceneLoader SceneLoader { get; }
     public TimerScheduler Timers { get; }
     public RoutineRunner Routines { get; }
     public TweenManager Tweens { get; }
@@ -35,20 +45,30 @@ public sealed class EngineRuntime
 
     public AudioBus Audio { get; } = new();
     public DeviceServices Device { get; } = new();
+    /// <summary>The player's saved values: in memory until the app or the host opens a file (<see cref="Engine.Preferences.Use"/>).</summary>
+    public PreferenceStore Preferences { get; internal set; } = new();
+    /// <summary>Makes this run's web views: scripted ones until the app installs a real browser.</summary>
+    public WebViewFactory WebViews { get; } = new();
 
-    /// <summary>The folder that holds levels, sprites, sounds and fonts; found by walking up to a "content" folder.</summary>
-    public string ContentRoot { get; set; } = FindContentRoot();
+    /// <summary>
+    /// The folder that holds levels, sprites, sounds and fonts. The app sets it from its start-up options; until then
+    /// it is the first "content" folder at or above the program's folder (what tests and tools run with).
+    /// </summary>
+    public string ContentRoot { get; internal set; } = FindContentRoot();
     public FrameRenderer Renderer { get; } = new();
-    public ITextMeasurer TextMeasurer { get; set; } = new EstimatedTextMeasurer();
+    public ITextMeasurer TextMeasurer { get; internal set; } = new EstimatedTextMeasurer();
 
-    public int ScreenWidth { get; set; } = 540;
-    public int ScreenHeight { get; set; } = 960;
+    /// <summary>Set by the game through <see cref="Application.TargetFrameRate"/>; the window host paces its frames by it.</summary>
+    public int TargetFrameRate { get; internal set; } = 60;
+
+    public int ScreenWidth { get; internal set; } = 540;
+    public int ScreenHeight { get; internal set; } = 960;
 
     internal bool AppPaused { get; private set; }
     internal event Action<bool>? PauseChanged;
 
     /// <summary>Hosts call this when the window loses or regains focus (the app goes to or returns from the background).</summary>
-    public void SetPaused(bool paused)
+    internal void SetPaused(bool paused)
     {
         if (paused == AppPaused) return;
         AppPaused = paused;
@@ -57,14 +77,14 @@ public sealed class EngineRuntime
     }
 
     /// <summary>Called at the render step; the headless host leaves it empty.</summary>
-    public Action? Render { get; set; }
+    internal Action? Render { get; set; }
 
     public EngineRuntime()
     {
         current = this;
         Log.ClearSinks();
-        Scene = new SceneGraph(this);
-        Scenes = new SceneLoader(this);
+        SceneGraph = new SceneGraph(this);
+        SceneLoader = new SceneLoader(this);
         Timers = new TimerScheduler(Clock);
         Routines = new RoutineRunner(Clock);
         Tweens = new TweenManager(Clock);
@@ -80,7 +100,7 @@ public sealed class EngineRuntime
     /// </summary>
     public static event Action? StaticsReset;
 
-    /// <summary>A per-runtime service, made on first use.</summary>
+    /// <summary>What one part keeps for this run, made on first use.</summary>
     public T Service<T>() where T : class, new()
     {
         lock (services)
@@ -90,15 +110,8 @@ public sealed class EngineRuntime
         }
     }
 
-    public void SetService<T>(T service) where T : class
-    {
-        lock (services) services[typeof(T)] = service;
-    }
-
     static string FindContentRoot()
     {
-        var env = Environment.GetEnvironmentVariable("VORANDELQUISTE_CONTENT");
-        if (!string.IsNullOrEmpty(env)) return env;
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
             var c = Path.Combine(dir.FullName, "content");
@@ -108,7 +121,28 @@ public sealed class EngineRuntime
     }
 
     /// <summary>Queues work for the main loop from any thread; it runs in the next frame, before the timers.</summary>
-    public void Post(Action action) => posted.Enqueue(action);
+    public void Post(Action action)
+    {
+        posted.Enqueue(action);
+        lock (postedGate)
+        {
+            postedCount++;
+            Monitor.PulseAll(postedGate);
+        }
+    }
+
+    /// <summary>How many callbacks were ever posted; with <see cref="WaitForPost"/> a host waits for the next one.</summary>
+    internal long PostedCount
+    {
+        get { lock (postedGate) return postedCount; }
+    }
+
+    /// <summary>Blocks until a callback is posted after the <paramref name="seen"/>-th, or <paramref name="limit"/> has passed.</summary>
+    internal void WaitForPost(long seen, TimeSpan limit)
+    {
+        lock (postedGate)
+            if (postedCount == seen) Monitor.Wait(postedGate, limit);
+    }
 
     public void RunFrame(float realDelta)
     {
@@ -117,16 +151,16 @@ public sealed class EngineRuntime
         Input.Sample();
         var overUi = Ui.DispatchPointer();
         Physics.DispatchClicks(overUi);
-        Scene.RunStarts();
-        Scene.RunUpdates();
+        SceneGraph.RunStarts();
+        SceneGraph.RunUpdates();
         RunPosted();
         Timers.RunDue();
         Routines.ResumeAll();
         Tweens.Tick();
-        Scene.RunLateUpdates();
+        SceneGraph.RunLateUpdates();
         Render?.Invoke();
-        Scene.ReleaseDestroyed();
-        Scenes.ApplyPending();
+        SceneGraph.ReleaseDestroyed();
+        SceneLoader.ApplyPending();
     }
 
     void RunPosted()

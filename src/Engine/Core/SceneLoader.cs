@@ -37,11 +37,11 @@ public sealed class SceneLoader
     public void LoadImmediately(int buildIndex)
     {
         pending = null;
-        runtime.Scene.DestroyNonPersistent();
-        runtime.Scene.ReleaseDestroyed();
+        runtime.SceneGraph.DestroyNonPersistent();
+        runtime.SceneGraph.ReleaseDestroyed();
         ActiveSceneIndex = buildIndex;
         LoadCount++;
-        using (runtime.Scene.Batch())
+        using (runtime.SceneGraph.Batch())
         {
             try { builders[buildIndex](); }
             catch (Exception ex) { Log.Exception(ex, $"Building scene {buildIndex}"); }

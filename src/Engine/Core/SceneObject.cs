@@ -33,7 +33,7 @@ public sealed class SceneObject
         Id = Interlocked.Increment(ref nextId);
         Name = name;
         Transform = rectTransform ? new RectTransform(this) : new Transform(this);
-        Runtime.Scene.Register(this);
+        Runtime.SceneGraph.Register(this);
         if (parentTransform != null)
         {
             Transform.SetParent(parentTransform, false);
@@ -78,13 +78,13 @@ public sealed class SceneObject
     void OnBecameActive()
     {
         foreach (var c in components.ToArray())
-            Runtime.Scene.ComponentActivated(c);
+            Runtime.SceneGraph.ComponentActivated(c);
     }
 
     void OnBecameInactive()
     {
         foreach (var c in components.ToArray())
-            Runtime.Scene.ComponentDeactivated(c);
+            Runtime.SceneGraph.ComponentDeactivated(c);
     }
 
     public T AddComponent<T>() where T : Component, new()
@@ -93,7 +93,7 @@ public sealed class SceneObject
         var c = new T();
         c.Attach(this, components.Count);
         components.Add(c);
-        Runtime.Scene.ComponentAdded(c);
+        Runtime.SceneGraph.ComponentAdded(c);
         return c;
     }
 

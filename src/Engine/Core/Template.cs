@@ -24,7 +24,7 @@ public sealed class Template
     /// <summary>Builds the tree. Its components wake when the enclosing build batch ends.</summary>
     public SceneObject Build()
     {
-        using (EngineRuntime.Current.Scene.Batch())
+        using (EngineRuntime.Current.SceneGraph.Batch())
         {
             var obj = factory();
             foreach (var step in extra) step(obj);

@@ -48,7 +48,7 @@ public sealed class DeviceServices
     public IClipboard Clipboard { get; set; }
 
     /// <summary>The scripted device installed by default or by <see cref="UseAll"/>; null once the desktop ones are in.</summary>
-    public ScriptedDevice? Scripted { get; private set; }
+    public ScriptedDevice? Scripted { get; internal set; }
 
     public DeviceServices()
     {
@@ -61,17 +61,6 @@ public sealed class DeviceServices
     {
         UrlOpener = s; Permissions = s; Vibration = s; Info = s; Clipboard = s;
         Scripted = s;
-    }
-
-    /// <summary>The real services of a desktop machine; <paramref name="platform"/> is the platform the game behaves as.</summary>
-    public void UseDesktop(string platform = DesktopDeviceInfo.DesktopPlatform)
-    {
-        UrlOpener = new DesktopUrlOpener();
-        Permissions = new DesktopPermissions();
-        Vibration = new DesktopVibration();
-        Info = new DesktopDeviceInfo(platform);
-        Clipboard = new SystemClipboard();
-        Scripted = null;
     }
 }
 

@@ -9,13 +9,13 @@ public sealed partial class HeadlessHost
         Runtime.Device.Scripted ?? throw new InvalidOperationException("The scripted device was replaced by real device services.");
 
     /// <summary>The preferences of this run: in memory unless <see cref="UsePreferencesFile"/> gave a file.</summary>
-    public PreferenceStore Preferences => Runtime.Service<PreferenceStore>();
+    public PreferenceStore Preferences => Runtime.Preferences;
 
     /// <summary>Keeps the preferences in <paramref name="path"/>, read now and written through on every change.</summary>
     public PreferenceStore UsePreferencesFile(string path)
     {
         var store = PreferenceStore.Open(path);
-        Runtime.SetService(store);
+        Runtime.Preferences = store;
         return store;
     }
 

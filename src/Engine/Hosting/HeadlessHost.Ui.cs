@@ -21,7 +21,10 @@ public sealed partial class HeadlessHost
 
     public void Click(Button button) => Click((Selectable)button);
 
-    /// <summary>Focuses the field by tapping it (unless it has focus), types the text in one frame and steps it.</summary>
+    /// <summary>
+    /// Focuses the field by tapping it at its right end (unless it has focus), types the text in one frame and
+    /// steps it. The tap puts the caret at the end of a text that fits the field.
+    /// </summary>
     public void Type(TextInput input, string text)
     {
         FocusByTap(input);
@@ -29,7 +32,7 @@ public sealed partial class HeadlessHost
         Step();
     }
 
-    /// <summary>Puts the text on the clipboard, focuses the field by tapping it (unless it has focus) and presses Ctrl+V.</summary>
+    /// <summary>Puts the text on the clipboard, focuses the field as <see cref="Type"/> does and presses Ctrl+V.</summary>
     public void Paste(TextInput input, string text)
     {
         Runtime.Device.Clipboard.Text = text;
@@ -45,7 +48,11 @@ public sealed partial class HeadlessHost
     void FocusByTap(TextInput input)
     {
         if (input.IsFocused) return;
-        Tap(AimAt(input));
+        // Right of the text, where a player taps to add to it.
+        var rect = Runtime.Ui.ScreenRectOf((RectTransform)input.Transform);
+        var centre = AimAt(input);
+        var end = new Vector2(rect.X + rect.Width - 2, centre.Y);
+        Tap(Runtime.Ui.SelectableAt(end) == input ? end : centre);
         if (!input.IsFocused)
             throw new InvalidOperationException($"Tapping '{UiSystem.PathOf(input.SceneObject)}' did not focus it (is it interactable?).");
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine.Web;
 
 namespace Engine;
@@ -6,7 +5,7 @@ namespace Engine;
 // Web views in headless runs: scripted by default, the real browser on request.
 public sealed partial class HeadlessHost
 {
-    public WebViewFactory WebViewFactory => WebViewFactory.For(Runtime);
+    public WebViewFactory WebViewFactory => Runtime.WebViews;
 
     /// <summary>The scripted web views made in this run, oldest first.</summary>
     public IReadOnlyList<ScriptedWebView> WebViews => WebViewFactory.Scripted;
@@ -19,19 +18,81 @@ public sealed partial class HeadlessHost
                 : $"This run makes {WebViewFactory.Kind} web views, not scripted ones.");
 
     /// <summary>
-    /// Steps frames, letting real time pass between them, until <paramref name="condition"/> holds or
-    /// <paramref name="timeoutSeconds"/> of wall time are gone; for work done outside the main loop (a browser, a server).
-    /// Returns whether the condition held.
+    /// Steps frames until <paramref name="condition"/> holds or <paramref name="timeoutSeconds"/> of wall time are
+    /// gone; for work done outside the main loop (a browser, a server). Frames are not paced: before each one the
+    /// host waits only while a request is on the wire (see <see cref="WaitForWire"/>), or, in a run with the real
+    /// browser, until the browser posts its next event or a frame's time has passed. Returns whether the condition held.
     /// </summary>
     public bool StepUntil(Func<bool> condition, double timeoutSeconds = 10, float dt = DefaultStep)
     {
-        var clock = Stopwatch.StartNew();
+        var end = Environment.TickCount64 + (long)(timeoutSeconds * 1000);
+        var browser = WebViewFactory.Kind != WebViewFactory.ScriptedKind;
         while (!condition())
         {
-            if (clock.Elapsed.TotalSeconds > timeoutSeconds) return false;
+            if (Environment.TickCount64 > end) return false;
+            var seen = Runtime.PostedCount;
+            WaitForWire();
+            if (browser) Runtime.WaitForPost(seen, TimeSpan.FromSeconds(dt));
             Step(dt);
-            Thread.Sleep(5);
         }
         return true;
+    }
+
+    /// <summary>The longest a frame waits for an answer from the wire before it is stepped anyway.</summary>
+    public static readonly TimeSpan WireWaitLimit = TimeSpan.FromSeconds(30);
+
+    /// <summary>The longest a peer may take to let go of a request its client gave up on; past it the hold is not this run's.</summary>
+    static readonly TimeSpan StaleHoldLimit = TimeSpan.FromSeconds(1);
+
+    int strayHolds;
+
+    /// <summary>
+    /// Blocks while a request of this run is on the wire and no peer holds it on the step clock (see
+    /// <see cref="UseStepClock"/>); while a request whose time ran out has not ended yet; and while a peer
+    /// still holds a request its client gave up on. The frames wait for the network instead of racing past it.
+    /// Returns at once when the wire is quiet.
+    /// </summary>
+    public void WaitForWire()
+    {
+        var wire = Net.Http.WireOf(Runtime);
+        var since = Environment.TickCount64;
+        while (true)
+        {
+            var seen = Runtime.PostedCount;
+            var inFlight = Volatile.Read(ref wire.InFlight);
+            var expired = Volatile.Read(ref wire.Expired);
+            var raw = heldRequests?.Invoke() ?? 0;
+            if (raw < strayHolds) strayHolds = raw; // a stray hold ended
+            var held = raw - strayHolds;
+            // Quiet: nothing on the wire, or everything on it still in time and held by a peer on the step clock.
+            if (inFlight == 0 && held == 0) return;
+            if (expired == 0 && held == inFlight) return;
+            var waited = Environment.TickCount64 - since;
+            if (held > inFlight && expired == 0 && waited > StaleHoldLimit.TotalMilliseconds)
+            {
+                strayHolds += held - inFlight; // held for some other run, or for a request sent without a time limit
+                continue;
+            }
+            if (waited > WireWaitLimit.TotalMilliseconds) return;
+            // An answer wakes the wait at once; a peer taking or letting go of a request is seen within a millisecond.
+            Runtime.WaitForPost(seen, TimeSpan.FromMilliseconds(1));
+        }
+    }
+
+    Action<TimeSpan>? advanceStepClock;
+    Func<int>? heldRequests;
+
+    /// <summary>
+    /// Request time limits of this run go on <paramref name="time"/>, a clock that moves only with the frames:
+    /// each <see cref="Step"/> first waits for the wire (<see cref="WaitForWire"/>), then moves it by the frame's
+    /// delta through <paramref name="advance"/>. <paramref name="held"/> counts the requests a peer is holding
+    /// on the same clock (a sandbox's scripted delays, a held connection): while every request in flight is
+    /// held, frames go on, so a delay past a time limit takes frames, not seconds.
+    /// </summary>
+    public void UseStepClock(TimeProvider time, Action<TimeSpan> advance, Func<int>? held = null)
+    {
+        Net.Http.WireOf(Runtime).Time = time;
+        advanceStepClock = advance;
+        heldRequests = held;
     }
 }

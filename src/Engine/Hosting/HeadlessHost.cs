@@ -22,7 +22,15 @@ public sealed partial class HeadlessHost
     /// <summary>The app goes to the background (true) or comes back (false), as when the window loses focus.</summary>
     public void SetPaused(bool paused) => Runtime.SetPaused(paused);
 
-    public void Step(float dt = DefaultStep) => Runtime.RunFrame(dt);
+    public void Step(float dt = DefaultStep)
+    {
+        if (advanceStepClock != null)
+        {
+            WaitForWire();
+            advanceStepClock(TimeSpan.FromSeconds(dt));
+        }
+        Runtime.RunFrame(dt);
+    }
 
     public void Steps(int frames, float dt = DefaultStep)
     {
@@ -36,7 +44,7 @@ public sealed partial class HeadlessHost
         while (Runtime.Clock.RealTime < end) Step(dt);
     }
 
-    public void LoadScene(int buildIndex) => Runtime.Scenes.LoadImmediately(buildIndex);
+    public void LoadScene(int buildIndex) => Runtime.SceneLoader.LoadImmediately(buildIndex);
 
     // Pointer in screen pixels (origin top-left). The event lands in the next Step.
     public void PointerMove(Vector2 screen) => Runtime.Input.QueuePointerMove(screen);

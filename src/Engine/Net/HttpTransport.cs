@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
@@ -23,7 +22,7 @@ public sealed class HttpTransport
     /// <summary>Opens a stream to the end point; it must stop when the token fires.</summary>
     public delegate ValueTask<Stream> ConnectFunc(DnsEndPoint endPoint, CancellationToken cancellationToken);
 
-    internal static readonly HttpRequestOptionsKey<ConnectPhase> PhaseKey = new("Vorandelquiste.ConnectPhase");
+    internal static readonly HttpRequestOptionsKey<ConnectPhase> PhaseKey = new("Engine.ConnectPhase");
 
     static readonly Lazy<HttpTransport> shared = new(() => new HttpTransport());
 
@@ -61,12 +60,49 @@ public sealed class HttpTransport
         return await read(response);
     }
 
-    /// <summary>A transport whose connections open only after <paramref name="delay"/>: for tests of the connect time-out.</summary>
-    public static HttpTransport WithConnectDelay(TimeSpan delay) => new(async (ep, ct) =>
+    /// <summary>
+    /// A transport whose connections open only after <paramref name="delay"/> on <paramref name="time"/> (the
+    /// system clock by default): for tests of the connect time-out. <see cref="Holding"/> counts the connections waiting.
+    /// </summary>
+    public static HttpTransport WithConnectDelay(TimeSpan delay, TimeProvider? time = null)
     {
-        await Task.Delay(delay, ct);
-        return await ConnectSocket(ep, ct);
-    });
+        HttpTransport? transport = null;
+        transport = new(async (ep, ct) =>
+        {
+            using (var hold = new Hold(transport!))
+            {
+                // Let go the moment the clock or the caller ends the wait, not when the awaiting code resumes.
+                using var stop = ct.Register(hold.Release);
+                await Task.Delay(delay, time ?? TimeProvider.System, ct);
+            }
+            return await ConnectSocket(ep, ct);
+        });
+        return transport;
+    }
+
+    int holding;
+
+    sealed class Hold : IDisposable
+    {
+        readonly HttpTransport owner;
+        int released;
+
+        public Hold(HttpTransport owner)
+        {
+            this.owner = owner;
+            Interlocked.Increment(ref owner.holding);
+        }
+
+        public void Release()
+        {
+            if (Interlocked.Exchange(ref released, 1) == 0) Interlocked.Decrement(ref owner.holding);
+        }
+
+        public void Dispose() => Release();
+    }
+
+    /// <summary>Connections this transport is holding back before they open (see <see cref="WithConnectDelay"/>).</summary>
+    public int Holding => Volatile.Read(ref holding);
 
     /// <summary>A plain TCP connection, the default connect step.</summary>
     public static async ValueTask<Stream> ConnectSocket(DnsEndPoint endPoint, CancellationToken cancellationToken)
@@ -92,8 +128,10 @@ public sealed class HttpTransport
         var limit = phase?.ConnectLimit() ?? Timeout.InfiniteTimeSpan;
         if (limit != Timeout.InfiniteTimeSpan && limit <= TimeSpan.Zero) throw ConnectTimedOut(context);
 
-        using var timer = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-        if (limit != Timeout.InfiniteTimeSpan) timer.CancelAfter(limit);
+        using var timer = limit != Timeout.InfiniteTimeSpan && phase != null
+            ? new CancellationTokenSource(limit, phase.Time)
+            : new CancellationTokenSource();
+        using var link = cancellationToken.Register(static t => ((CancellationTokenSource)t!).Cancel(), timer);
         try
         {
             var stream = await connect(context.DnsEndPoint, timer.Token);
@@ -111,15 +149,16 @@ public sealed class HttpTransport
 }
 
 /// <summary>How far one request got with its own connection; read by the connect step and the classifier.</summary>
-internal sealed class ConnectPhase(TimeSpan connectTimeout, TimeSpan totalTimeout)
+internal sealed class ConnectPhase(TimeSpan connectTimeout, TimeSpan totalTimeout, TimeProvider time)
 {
-    readonly long started = Stopwatch.GetTimestamp();
+    readonly long started = time.GetTimestamp();
     int state; // 0 not begun, 1 connecting, 2 connected
 
     /// <summary>False when this request already had a connection: a second one would send it again.</summary>
     public bool MarkConnecting() => Interlocked.CompareExchange(ref state, 1, 0) == 0;
     public void MarkConnected() => Volatile.Write(ref state, 2);
     public bool StillConnecting => Volatile.Read(ref state) == 1;
+    public TimeProvider Time => time;
 
     /// <summary>The time left for a connection: its own limit, and never past the request's whole time.</summary>
     public TimeSpan ConnectLimit()
@@ -127,7 +166,7 @@ internal sealed class ConnectPhase(TimeSpan connectTimeout, TimeSpan totalTimeou
         var limit = connectTimeout;
         if (totalTimeout != Timeout.InfiniteTimeSpan)
         {
-            var left = totalTimeout - Stopwatch.GetElapsedTime(started);
+            var left = totalTimeout - time.GetElapsedTime(started);
             if (limit == Timeout.InfiniteTimeSpan || left < limit) limit = left;
         }
         return limit;

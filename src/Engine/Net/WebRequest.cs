@@ -38,6 +38,8 @@ public sealed class WebRequest
     CancellationTokenSource? cancel;
     volatile bool abortRequested;
     volatile bool transferDone;
+    int expired; // 1 once the whole-request time has run out
+    bool counted;
     bool completed;
     byte[] body = [];
     string? text;
@@ -123,7 +125,15 @@ public sealed class WebRequest
 
         cancel = new CancellationTokenSource();
         // The clock of the whole request starts here, with the connect clock inside the message.
-        var timeLimit = TimeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(TimeoutSeconds)) : new CancellationTokenSource();
+        var wire = Http.WireOf(runtime);
+        var timeLimit = TimeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(TimeoutSeconds), wire.Time) : new CancellationTokenSource();
+        counted = true;
+        Interlocked.Increment(ref wire.InFlight);
+        if (TimeoutSeconds > 0)
+            timeLimit.Token.Register(() =>
+            {
+                if (!transferDone && Interlocked.Exchange(ref expired, 1) == 0) Interlocked.Increment(ref wire.Expired);
+            });
         var transport = Transport ?? Http.TransportOf(runtime);
         var seconds = TimeoutSeconds;
         _ = Task.Run(() => Transfer(runtime, transport, message, cancel, timeLimit, seconds));
@@ -184,7 +194,7 @@ public sealed class WebRequest
 
         var total = TimeoutSeconds > 0 ? TimeSpan.FromSeconds(TimeoutSeconds) : Timeout.InfiniteTimeSpan;
         var connect = ConnectTimeoutSeconds > 0 ? TimeSpan.FromSeconds(ConnectTimeoutSeconds) : Timeout.InfiniteTimeSpan;
-        message.Options.Set(HttpTransport.PhaseKey, new ConnectPhase(connect, total));
+        message.Options.Set(HttpTransport.PhaseKey, new ConnectPhase(connect, total, Http.WireOf(EngineRuntime.Current).Time));
         return message;
     }
 
@@ -241,6 +251,13 @@ public sealed class WebRequest
 
     void Finish(EngineRuntime runtime, Outcome outcome)
     {
+        if (counted)
+        {
+            var wire = Http.WireOf(runtime);
+            // Counted off before the completion is posted, so a host that sees the post also sees the wire quiet.
+            if (Interlocked.Exchange(ref expired, 2) == 1) Interlocked.Decrement(ref wire.Expired);
+            Interlocked.Decrement(ref wire.InFlight);
+        }
         transferDone = true;
         runtime.Post(() => Complete(outcome));
     }
@@ -285,7 +302,30 @@ public static class Http
     sealed class Holder
     {
         public HttpTransport? Transport;
+        public readonly Wire Wire = new();
     }
+
+    /// <summary>The requests of one runtime on the wire, and the clock their time limits run on.</summary>
+    internal sealed class Wire
+    {
+        public TimeProvider Time = TimeProvider.System;
+        /// <summary>Requests sent whose transfer has not ended.</summary>
+        public int InFlight;
+        /// <summary>Of those, the ones whose whole-request time has run out; their end is on its way.</summary>
+        public int Expired;
+    }
+
+    /// <summary>
+    /// The clock that request time limits of the current runtime run on (the system's unless replaced); a test
+    /// host replaces it with one that moves only as frames are stepped.
+    /// </summary>
+    public static TimeProvider Time
+    {
+        get => WireOf(EngineRuntime.Current).Time;
+        set => WireOf(EngineRuntime.Current).Time = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    internal static Wire WireOf(EngineRuntime runtime) => runtime.Service<Holder>().Wire;
 
     /// <summary>The transport new requests of the current runtime use; <see cref="HttpTransport.Shared"/> unless replaced.</summary>
     public static HttpTransport Transport

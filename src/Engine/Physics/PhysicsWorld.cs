@@ -17,7 +17,7 @@ public sealed class PhysicsWorld
     }
 
     // The scene's components are kept in creation order, which is the order every query answers in.
-    IReadOnlyList<Component> All => runtime.Scene.AllComponents;
+    IReadOnlyList<Component> All => runtime.SceneGraph.AllComponents;
 
     internal Collider2D[] OverlapPointAll(Vector2 point, int layerMask)
     {

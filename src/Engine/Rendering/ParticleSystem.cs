@@ -91,7 +91,7 @@ public sealed class ParticleSystem : Renderer
         particles.RemoveRange(w, particles.Count - w);
         if (particles.Count > 0) return;
         playing = false;
-        if (DestroyOnFinish) SceneObject.Runtime.Scene.Destroy(SceneObject);
+        if (DestroyOnFinish) SceneObject.Runtime.SceneGraph.Destroy(SceneObject);
     }
 
     internal override void Draw(DrawList list, in CameraView view)

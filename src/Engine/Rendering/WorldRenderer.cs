@@ -28,7 +28,7 @@ public sealed class WorldRenderer
     {
         get
         {
-            foreach (var c in runtime.Scene.AllComponents)
+            foreach (var c in runtime.SceneGraph.AllComponents)
                 if (c is Camera cam && cam.IsActiveAndEnabled) return cam;
             return null;
         }
@@ -43,7 +43,7 @@ public sealed class WorldRenderer
 
         var n = 0;
         // The scene's components come in creation order, which breaks ties within a sorting order.
-        foreach (var c in runtime.Scene.AllComponents)
+        foreach (var c in runtime.SceneGraph.AllComponents)
         {
             if (c is not Renderer r || !r.IsActiveAndEnabled) continue;
             if (n == drawOrder.Length)

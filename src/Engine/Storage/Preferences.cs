@@ -16,7 +16,6 @@ namespace Engine;
 public sealed class PreferenceStore
 {
     public const string FileName = "preferences.json";
-    const string AppFolder = "Vorandelquiste";
 
     enum Kind { Int, Float, String }
 
@@ -26,6 +25,8 @@ public sealed class PreferenceStore
     readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
     bool dirty;
     bool writeRefused;
+    // Above 0 inside Batch: changes wait for the batch's one write.
+    int batchDepth;
 
     /// <summary>The file behind the store; null for a store in memory.</summary>
     public string? FilePath { get; }
@@ -42,18 +43,8 @@ public sealed class PreferenceStore
     /// <summary>Opens (or starts) the store kept in <paramref name="path"/>. Never throws for a bad file.</summary>
     public static PreferenceStore Open(string path) => new(path);
 
-    /// <summary>Opens the store in the user's data folder (<see cref="DefaultPath"/>).</summary>
-    public static PreferenceStore OpenDefault() => new(DefaultPath());
-
-    /// <summary>$XDG_DATA_HOME/Vorandelquiste/preferences.json, or ~/.local/share/... when that is unset.</summary>
-    public static string DefaultPath()
-    {
-        var dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        // The XDG rules say a relative value is to be ignored.
-        if (string.IsNullOrEmpty(dataHome) || !Path.IsPathRooted(dataHome))
-            dataHome = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(dataHome, AppFolder, FileName);
-    }
+    /// <summary>Opens (or starts) the store kept as <see cref="FileName"/> in the app's data folder.</summary>
+    public static PreferenceStore OpenIn(string dataFolder) => new(Path.Combine(dataFolder, FileName));
 
     public int GetInt(string key, int defaultValue = 0)
     {
@@ -110,6 +101,34 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>
+    /// Runs <paramref name="changes"/> and writes the file once at its end, so the changes reach the disk together or
+    /// not at all: a kill in between leaves the file as it was before the batch. Batches may nest; the outermost one
+    /// writes. Reads inside the batch see the changes made so far.
+    /// </summary>
+    public void Batch(Action changes)
+    {
+        ArgumentNullException.ThrowIfNull(changes);
+        lock (gate)
+        {
+            batchDepth++;
+            try { changes(); }
+            finally
+            {
+                batchDepth--;
+                if (batchDepth == 0 && dirty) WriteThrough();
+            }
+        }
+    }
+
+    /// <summary>How many times this store has written its file in this run; for tools and tests.</summary>
+    public int WriteCount
+    {
+        get { lock (gate) return writeCount; }
+    }
+
+    int writeCount;
+
     /// <summary>The keys held, in no particular order; for tools and tests.</summary>
     public IReadOnlyList<string> Keys
     {
@@ -130,6 +149,7 @@ public sealed class PreferenceStore
     void WriteThrough()
     {
         dirty = true;
+        if (batchDepth > 0) return;
         if (FilePath == null) { dirty = false; return; }
         if (writeRefused) return;
         var tmp = FilePath + ".tmp";
@@ -145,6 +165,7 @@ public sealed class PreferenceStore
             // rename(2) replaces the old file in one step: readers see the old or the new file, never half of one.
             File.Move(tmp, FilePath, overwrite: true);
             dirty = false;
+            writeCount++;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -291,10 +312,10 @@ public sealed class PreferenceStore
 /// </summary>
 public static class Preferences
 {
-    public static PreferenceStore Store => EngineRuntime.Current.Service<PreferenceStore>();
+    public static PreferenceStore Store => EngineRuntime.Current.Preferences;
 
     /// <summary>Makes <paramref name="store"/> the preferences of the current runtime.</summary>
-    public static void Use(PreferenceStore store) => EngineRuntime.Current.SetService(store);
+    public static void Use(PreferenceStore store) => EngineRuntime.Current.Preferences = store;
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
     public static void SetInt(string key, int value) => Store.SetInt(key, value);
@@ -306,4 +327,6 @@ public static class Preferences
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
     public static void Save() => Store.Save();
+    /// <summary>Runs <paramref name="changes"/> as one write of the preferences file (<see cref="PreferenceStore.Batch"/>).</summary>
+    public static void Batch(Action changes) => Store.Batch(changes);
 }

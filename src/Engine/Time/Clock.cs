@@ -2,7 +2,9 @@ namespace Engine;
 
 /// <summary>
 /// The runtime's clocks. Game time is scaled and stays constant within a frame; real time is unscaled.
-/// A frame's delta is capped so a stalled window cannot eat a countdown in one jump.
+/// A frame's delta is capped so a stalled window cannot eat a countdown in one jump. The unscaled delta is
+/// capped the same way, so work timed on either clock keeps its order after a long frame; real time itself
+/// follows the wall.
 /// </summary>
 public sealed class Clock
 {
@@ -16,12 +18,11 @@ public sealed class Clock
     public float UnscaledDeltaTime { get; private set; }
     public float TimeScale { get; set; } = 1f;
     public long FrameCount { get; private set; }
-    public int TargetFrameRate { get; set; } = 60;
 
     internal void Advance(float realDelta)
     {
         if (realDelta < 0 || float.IsNaN(realDelta)) realDelta = 0;
-        UnscaledDeltaTime = realDelta;
+        UnscaledDeltaTime = MathF.Min(realDelta, MaxDelta);
         RealTime += realDelta;
         DeltaTime = MathF.Min(realDelta, MaxDelta) * MathF.Max(TimeScale, 0);
         GameTime += DeltaTime;

@@ -13,7 +13,6 @@ public static class Time
     public static float UnscaledDeltaTime => C.UnscaledDeltaTime;
     public static float TimeScale { get => C.TimeScale; set => C.TimeScale = value; }
     public static long FrameCount => C.FrameCount;
-    public static int TargetFrameRate { get => C.TargetFrameRate; set => C.TargetFrameRate = value; }
 
     /// <summary>The wall clock (UTC), injectable for tests.</summary>
     public static DateTime UtcNow => EngineRuntime.Current.WallClock.UtcNow;

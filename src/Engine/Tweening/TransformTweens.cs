@@ -11,14 +11,11 @@ public enum RotateMode
     Full,
 }
 
-/// <summary>Tweens of a transform. Positions are world positions unless the name says local; scale is local.</summary>
+/// <summary>Tweens of a transform: world position, local scale (all axes or y alone) and world rotation.</summary>
 public static class TransformTweens
 {
     public static Tween MoveTo(this Transform transform, Vector3 target, float duration) =>
         new TransformTween(transform, TransformTween.Kind.Position, target, duration);
-
-    public static Tween MoveLocalTo(this Transform transform, Vector3 target, float duration) =>
-        new TransformTween(transform, TransformTween.Kind.LocalPosition, target, duration);
 
     public static Tween ScaleTo(this Transform transform, Vector3 target, float duration) =>
         new TransformTween(transform, TransformTween.Kind.Scale, target, duration);
@@ -26,10 +23,6 @@ public static class TransformTweens
     /// <summary>Scales every axis to <paramref name="target"/>.</summary>
     public static Tween ScaleTo(this Transform transform, float target, float duration) =>
         transform.ScaleTo(new Vector3(target), duration);
-
-    /// <summary>Scales only the x axis; the other axes are left to whatever else sets them.</summary>
-    public static Tween ScaleXTo(this Transform transform, float target, float duration) =>
-        new TransformTween(transform, TransformTween.Kind.ScaleX, new Vector3(target, 0, 0), duration);
 
     /// <summary>Scales only the y axis (a bubble that unfolds upwards).</summary>
     public static Tween ScaleYTo(this Transform transform, float target, float duration) =>
@@ -40,19 +33,12 @@ public static class TransformTweens
         new TransformTween(transform, mode == RotateMode.Shortest ? TransformTween.Kind.Rotation : TransformTween.Kind.RotationFull,
             new Vector3(degrees, 0, 0), duration);
 
-    public static Tween RotateLocalTo(this Transform transform, float degrees, float duration, RotateMode mode = RotateMode.Shortest) =>
-        new TransformTween(transform, mode == RotateMode.Shortest ? TransformTween.Kind.LocalRotation : TransformTween.Kind.LocalRotationFull,
-            new Vector3(degrees, 0, 0), duration);
-
-    /// <summary>Stops every tween on this transform; see <see cref="Tween.Kill(Transform, bool)"/>.</summary>
-    public static int KillTweens(this Transform transform, bool complete = false) => Tween.Kill(transform, complete);
-
     public static bool IsTweening(this Transform transform) => Tween.IsTweening(transform);
 }
 
 sealed class TransformTween : Tween
 {
-    internal enum Kind { Position, LocalPosition, Scale, ScaleX, ScaleY, Rotation, RotationFull, LocalRotation, LocalRotationFull }
+    internal enum Kind { Position, Scale, ScaleY, Rotation, RotationFull }
 
     readonly Transform t;
     readonly Kind kind;
@@ -73,15 +59,12 @@ sealed class TransformTween : Tween
         start = kind switch
         {
             Kind.Position => t.Position,
-            Kind.LocalPosition => t.LocalPosition,
             Kind.Scale => t.LocalScale,
-            Kind.ScaleX => new Vector3(t.LocalScale.X, 0, 0),
             Kind.ScaleY => new Vector3(t.LocalScale.Y, 0, 0),
-            Kind.Rotation or Kind.RotationFull => new Vector3(t.Rotation, 0, 0),
-            _ => new Vector3(t.LocalRotation, 0, 0),
+            _ => new Vector3(t.Rotation, 0, 0),
         };
         to = end;
-        if (kind is Kind.Rotation or Kind.LocalRotation)
+        if (kind is Kind.Rotation)
             to.X = start.X + DeltaAngle(start.X, end.X);
     }
 
@@ -104,12 +87,9 @@ sealed class TransformTween : Tween
         switch (kind)
         {
             case Kind.Position: t.Position = v; break;
-            case Kind.LocalPosition: t.LocalPosition = v; break;
             case Kind.Scale: t.LocalScale = v; break;
-            case Kind.ScaleX: t.LocalScale = t.LocalScale with { X = v.X }; break;
             case Kind.ScaleY: t.LocalScale = t.LocalScale with { Y = v.X }; break;
-            case Kind.Rotation: case Kind.RotationFull: t.Rotation = v.X; break;
-            default: t.LocalRotation = v.X; break;
+            default: t.Rotation = v.X; break;
         }
     }
 }

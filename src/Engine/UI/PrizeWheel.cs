@@ -28,8 +28,10 @@ public sealed class PrizeSegment
 /// clockwise by <see cref="ExtraTurns"/> whole turns plus the way to that segment, easing out over
 /// <see cref="SpinDuration"/> seconds of real time (or game time, without <see cref="UseRealTime"/>).
 /// When it stops, <see cref="OnSpinEnd"/> runs once with the segment under the pointer, which is the one drawn.
-/// A spin request while spinning is ignored. The wheel draws a plain look of its own (disc, segment dots,
-/// labels, pointer); give it a transparent <see cref="Graphic.Color"/> and child images for a drawn one.
+/// A spin request while spinning is ignored. With a <see cref="Sprite"/> the wheel draws that picture turned
+/// with it (its segment 0 centred at the top, the rest clockwise, as many as <see cref="Segments"/>) and the
+/// labels upright on their segments; without one it draws a plain look of its own (disc, segment dots, labels,
+/// pointer).
 /// </summary>
 public sealed class PrizeWheel : Graphic
 {
@@ -55,6 +57,10 @@ public sealed class PrizeWheel : Graphic
     public Color LabelColor { get; set; } = Color.Black;
     public float LabelSize { get; set; } = 36;
     public bool ShowPointer { get; set; } = true;
+    /// <summary>Sprite resource name of the wheel's picture; null draws the plain look.</summary>
+    public string? Sprite { get; set; }
+    /// <summary>Where the labels stand, as a share of the radius from the centre.</summary>
+    public float LabelRadius { get; set; } = 0.58f;
 
     /// <summary>The spin-end callback; setting it replaces the one before.</summary>
     public Action<PrizeSegment>? OnSpinEnd { get; set; }
@@ -155,8 +161,22 @@ public sealed class PrizeWheel : Graphic
         var c = r.Center;
         var radius = MathF.Min(r.Width, r.Height) / 2;
         if (radius <= 0) return;
-        ctx.Circle(c, radius, Color);
         var n = Segments.Count;
+        if (!string.IsNullOrEmpty(Sprite))
+        {
+            ctx.Sprite(Sprite!, new UiRect(c - new Vector2(radius), new Vector2(radius * 2)), Color);
+            for (var i = 0; i < n; i++)
+            {
+                var label = Segments[i].Label;
+                if (label.Length == 0) continue;
+                var a = i * 360f / n * MathF.PI / 180f;
+                var at = c + new Vector2(MathF.Sin(a), MathF.Cos(a)) * radius * LabelRadius;
+                var size = ctx.Measurer.Measure(label, LabelSize);
+                ctx.Text(label, at + new Vector2(-size.X / 2, size.Y / 2), LabelSize, LabelColor);
+            }
+            return;
+        }
+        ctx.Circle(c, radius, Color);
         for (var i = 0; i < n; i++)
         {
             var s = Segments[i];

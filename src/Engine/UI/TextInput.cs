@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using System.Text;
 
 namespace Engine;
 
@@ -21,15 +23,22 @@ public enum ContentType
 /// rewrites the text into a form it already has ends there. (A chain of handlers that never settles is cut
 /// off after a fixed depth with an error in the log rather than overflowing the stack.)
 ///
-/// Typing: each character of the frame's typed text is checked against <see cref="CharacterLimit"/>, then
-/// passed through <see cref="CharacterFilter"/> (which may change it, or drop it by returning '\0'), then
-/// through the <see cref="ContentType"/> rule, inserted at the caret and notified on its own. A paste (Ctrl+V,
-/// from the device clipboard) goes through the same checks character by character and is notified once,
-/// as one change. Sets bypass the limit, the filter and the content rule.
+/// Typing: the frame's keys, characters and shortcuts are applied in the order they happened. Each typed
+/// character is checked against <see cref="CharacterLimit"/>, then passed through <see cref="CharacterFilter"/>
+/// (which may change it, or drop it by returning '\0'), then through the <see cref="ContentType"/> rule,
+/// inserted at the caret and notified on its own. A character outside the basic plane (two UTF-16 units) is
+/// shown to the filter as its two halves and kept only when the filter lets both through unchanged. A paste
+/// (Ctrl+V, from the device clipboard) goes through the same checks character by character and is notified
+/// once, as one change. Sets bypass the limit, the filter and the content rule. Ctrl+C copies the text unless
+/// the field is a password or not <see cref="Copyable"/>.
 ///
-/// Focus: a press on the field focuses it (the caret goes to the end, or, when it already had focus, to the
-/// pressed character); a press anywhere else, Enter, <see cref="Blur"/> or the field going inactive ends the
-/// edit and raises <see cref="OnEndEdit"/>. Keys while focused: Backspace, Delete, Left, Right, Home, End, Enter.
+/// Caret: it moves and deletes by whole characters as the player sees them (text elements), so an emoji or a
+/// letter with its accents is never split.
+///
+/// Focus: a press on the field focuses it and puts the caret at the pressed character; a press anywhere else,
+/// Enter, Escape, <see cref="Blur"/> or the field going inactive ends the edit and raises <see cref="OnEndEdit"/>;
+/// Tab (Shift+Tab) moves to the next (previous) field under the same root canvas. Keys while focused:
+/// Backspace, Delete, Left, Right, Home, End, Enter, Escape, Tab.
 /// </summary>
 public sealed class TextInput : Selectable, IUiDrawable
 {
@@ -53,6 +62,8 @@ public sealed class TextInput : Selectable, IUiDrawable
     public int CharacterLimit { get; set; }
     /// <summary>Typing, pasting and deleting do nothing; the caret still moves and sets still work.</summary>
     public bool ReadOnly { get; set; }
+    /// <summary>Whether Ctrl+C may put the text on the clipboard; off for fields that hold card data.</summary>
+    public bool Copyable { get; set; } = true;
     public string Placeholder { get; set; } = "";
     public char MaskCharacter { get; set; } = '*';
 
@@ -141,18 +152,31 @@ public sealed class TextInput : Selectable, IUiDrawable
         finally { notifyDepth--; }
     }
 
-    bool TryInsert(ref string working, ref int at, char ch)
+    bool TryInsert(ref string working, ref int at, Rune r)
     {
-        if (char.IsControl(ch)) return false;
-        if (CharacterLimit > 0 && working.Length >= CharacterLimit) return false;
-        if (CharacterFilter != null)
+        if (Rune.IsControl(r)) return false;
+        var length = r.Utf16SequenceLength;
+        if (CharacterLimit > 0 && working.Length + length > CharacterLimit) return false;
+        if (r.IsBmp)
         {
-            ch = CharacterFilter(working, at, ch);
-            if (ch == '\0') return false;
+            var ch = (char)r.Value;
+            if (CharacterFilter != null)
+            {
+                ch = CharacterFilter(working, at, ch);
+                if (ch == '\0' || char.IsSurrogate(ch)) return false;
+            }
+            if (!ContentAllows(working, at, ch)) return false;
+            working = working.Insert(at, ch.ToString());
+            at++;
+            return true;
         }
-        if (!ContentAllows(working, at, ch)) return false;
-        working = working.Insert(at, ch.ToString());
-        at++;
+        Span<char> pair = stackalloc char[2];
+        r.EncodeToUtf16(pair);
+        if (CharacterFilter != null && (CharacterFilter(working, at, pair[0]) != pair[0] || CharacterFilter(working, at, pair[1]) != pair[1]))
+            return false;
+        if (ContentType == ContentType.IntegerNumber) return false;
+        working = working.Insert(at, r.ToString());
+        at += 2;
         return true;
     }
 
@@ -165,7 +189,7 @@ public sealed class TextInput : Selectable, IUiDrawable
     }
 
     /// <summary>One typed character at the caret, through the limit, the filter and the content rule.</summary>
-    internal void TypeChar(char ch)
+    internal void TypeChar(Rune ch)
     {
         if (ReadOnly) return;
         var w = text;
@@ -183,8 +207,8 @@ public sealed class TextInput : Selectable, IUiDrawable
         var w = text;
         var at = Math.Clamp(caret, 0, text.Length);
         var any = false;
-        foreach (var ch in pasted)
-            any |= TryInsert(ref w, ref at, ch);
+        foreach (var r in pasted.EnumerateRunes())
+            any |= TryInsert(ref w, ref at, r);
         if (!any) return;
         text = w;
         caret = at;
@@ -195,64 +219,114 @@ public sealed class TextInput : Selectable, IUiDrawable
     {
         if (ReadOnly || caret <= 0 || text.Length == 0) return;
         var at = Math.Min(caret, text.Length);
-        text = text.Remove(at - 1, 1);
-        caret = at - 1;
+        var from = PreviousBoundary(text, at);
+        text = text.Remove(from, at - from);
+        caret = from;
         Changed();
     }
 
     internal void DeleteForward()
     {
         if (ReadOnly || caret >= text.Length) return;
-        text = text.Remove(caret, 1);
+        var to = NextBoundary(text, caret);
+        text = text.Remove(caret, to - caret);
         Changed();
     }
 
-    internal void ProcessKeyboard(InputState input, double now)
+    /// <summary>The last text-element boundary before <paramref name="at"/> (0 at the start).</summary>
+    static int PreviousBoundary(string s, int at)
     {
+        var i = 0;
+        while (i < s.Length)
+        {
+            var next = i + StringInfo.GetNextTextElementLength(s, i);
+            if (next >= at) return i;
+            i = next;
+        }
+        return i;
+    }
+
+    /// <summary>The first text-element boundary after <paramref name="at"/> (the length at the end).</summary>
+    static int NextBoundary(string s, int at)
+    {
+        var i = 0;
+        while (i < s.Length && i <= at) i += StringInfo.GetNextTextElementLength(s, i);
+        return Math.Min(i, s.Length);
+    }
+
+    /// <summary>
+    /// Applies this frame's events from <paramref name="from"/> on, in order, while the field keeps the focus;
+    /// gives the index of the first event it did not take (the rest of the frame belongs to the field that has
+    /// the focus then). A held editing key repeats once the events are done.
+    /// </summary>
+    internal int ProcessKeyboard(InputState input, int from, double now)
+    {
+        var events = input.Events;
         if (!IsInteractable)
         {
             Blur();
-            return;
+            return events.Length;
         }
-        var ctrl = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
-        if (!ctrl)
+        for (var i = from; i < events.Length; i++)
         {
-            // Characters typed with Ctrl held are shortcuts, not text.
-            foreach (var ch in input.TypedText)
+            if (!IsFocused) return i;
+            var e = events[i];
+            switch (e.Kind)
             {
-                if (!IsFocused) return;
-                TypeChar(ch);
+                // Characters typed with Ctrl held are shortcuts, not text.
+                case InputEventKind.Character when !e.Control: TypeChar(e.Character); break;
+                case InputEventKind.KeyDown: KeyPressed(e, now); break;
             }
         }
-        if (ctrl && input.GetKeyDown(Key.V)) Paste(EngineRuntime.Current.Device.Clipboard.Text);
-        if (ctrl && input.GetKeyDown(Key.C) && ContentType != ContentType.Password) EngineRuntime.Current.Device.Clipboard.Text = text;
-        if (!IsFocused) return;
-        if (Fire(input, Key.Backspace, now)) Backspace();
-        if (Fire(input, Key.Delete, now)) DeleteForward();
-        if (Fire(input, Key.Left, now)) CaretPosition = caret - 1;
-        if (Fire(input, Key.Right, now)) CaretPosition = caret + 1;
-        if (input.GetKeyDown(Key.Home)) caret = 0;
-        if (input.GetKeyDown(Key.End)) caret = text.Length;
-        if (input.GetKeyDown(Key.Enter) && IsFocused) Blur();
+        if (IsFocused) Repeat(input, now);
+        return events.Length;
+    }
+
+    void KeyPressed(InputEvent e, double now)
+    {
+        switch (e.Key)
+        {
+            case Key.Backspace or Key.Delete or Key.Left or Key.Right:
+                repeatKey = e.Key;
+                repeatAt = now + 0.5;
+                lastEdit = now;
+                Edit(e.Key);
+                break;
+            case Key.Home: caret = 0; lastEdit = now; break;
+            case Key.End: caret = text.Length; lastEdit = now; break;
+            case Key.Enter or Key.Escape: Blur(); break;
+            case Key.Tab: SceneObject.Runtime.Ui.MoveFocus(this, e.Shift ? -1 : 1); break;
+            case Key.V when e.Control: Paste(SceneObject.Runtime.Device.Clipboard.Text); break;
+            case Key.C when e.Control:
+                if (Copyable && ContentType != ContentType.Password) SceneObject.Runtime.Device.Clipboard.Text = text;
+                break;
+        }
+    }
+
+    void Edit(Key k)
+    {
+        switch (k)
+        {
+            case Key.Backspace: Backspace(); break;
+            case Key.Delete: DeleteForward(); break;
+            case Key.Left: caret = PreviousBoundary(text, Math.Min(caret, text.Length)); break;
+            case Key.Right: caret = NextBoundary(text, caret); break;
+        }
     }
 
     // A held editing key repeats after a short delay, as on any desktop text field.
-    bool Fire(InputState input, Key k, double now)
+    void Repeat(InputState input, double now)
     {
-        if (input.GetKeyDown(k))
+        if (repeatKey == Key.None) return;
+        if (!input.GetKey(repeatKey))
         {
-            repeatKey = k;
-            repeatAt = now + 0.5;
-            lastEdit = now;
-            return true;
+            repeatKey = Key.None;
+            return;
         }
-        if (repeatKey == k && input.GetKey(k) && now >= repeatAt)
-        {
-            repeatAt = now + 0.05;
-            lastEdit = now;
-            return true;
-        }
-        return false;
+        if (now < repeatAt) return;
+        repeatAt = now + 0.05;
+        lastEdit = now;
+        Edit(repeatKey);
     }
 
     /// <summary>Moves the caret to the character boundary nearest a screen point.</summary>
@@ -266,10 +340,11 @@ public sealed class TextInput : Selectable, IUiDrawable
         var m = SceneObject.Runtime.TextMeasurer;
         int best = 0;
         var bestDist = float.MaxValue;
-        for (var i = 0; i <= shown.Length; i++)
+        for (var i = 0; ; i += StringInfo.GetNextTextElementLength(shown, i))
         {
             var d = MathF.Abs(m.Measure(shown[..i], FontSize).X - x);
             if (d < bestDist) { bestDist = d; best = i; }
+            if (i >= shown.Length) break;
         }
         caret = best;
         lastEdit = SceneObject.Runtime.Clock.RealTime;
@@ -283,9 +358,17 @@ public sealed class TextInput : Selectable, IUiDrawable
         var shown = DisplayText;
         var m = ctx.Measurer;
         var caretX = m.Measure(shown[..Math.Min(caret, shown.Length)], FontSize).X;
+        var caretW = MathF.Max(2, FontSize * 0.06f);
         if (!focused) scrollX = 0;
-        else if (caretX - scrollX > inner.Width) scrollX = caretX - inner.Width;
-        else if (caretX < scrollX) scrollX = caretX;
+        else
+        {
+            // Follow the caret, but never scroll further than the text needs: what is left of a long text after
+            // deleting from its end slides back into view instead of leaving the box empty.
+            if (caretX + caretW - scrollX > inner.Width) scrollX = caretX + caretW - inner.Width;
+            else if (caretX < scrollX) scrollX = caretX;
+            var textW = caret >= shown.Length ? caretX : m.Measure(shown, FontSize).X;
+            scrollX = Math.Clamp(scrollX, 0, MathF.Max(0, textW + caretW - inner.Width));
+        }
 
         var top = r.Center.Y + FontSize / 2;
         ctx.PushClip(inner);
@@ -293,8 +376,7 @@ public sealed class TextInput : Selectable, IUiDrawable
         else if (Placeholder.Length > 0) ctx.Text(Placeholder, new Vector2(inner.X, top), FontSize, PlaceholderColor);
         if (focused && (ctx.RealTime - lastEdit) % 1.0 < 0.5)
         {
-            var w = MathF.Max(2, FontSize * 0.06f);
-            ctx.FillRect(new UiRect(inner.X + caretX - scrollX, r.Center.Y - FontSize / 2, w, FontSize), CaretColor);
+            ctx.FillRect(new UiRect(inner.X + caretX - scrollX, r.Center.Y - FontSize / 2, caretW, FontSize), CaretColor);
         }
         ctx.PopClip();
     }

@@ -27,12 +27,7 @@ public sealed partial class UiSystem
         if (input.Scroll != 0 && scroller != null && scroller.IsActiveAndEnabled) scroller.Wheel(input.Scroll);
         lastPointer = pos;
 
-        var f = FocusedInput;
-        if (f != null)
-        {
-            if (!f.IsActiveAndEnabled) SetFocus(null);
-            else f.ProcessKeyboard(input, runtime.Clock.RealTime);
-        }
+        DispatchKeyboard(input);
         return PointerOverUi;
     }
 
@@ -47,8 +42,9 @@ public sealed partial class UiSystem
 
         if (target is TextInput input)
         {
+            // The caret goes where the field was pressed, on the first press too.
+            if (FocusedInput != input) SetFocus(input);
             if (FocusedInput == input) input.PlaceCaretAt(pos);
-            else SetFocus(input);
         }
         else if (FocusedInput != null) SetFocus(null);
 

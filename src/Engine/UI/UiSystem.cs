@@ -13,7 +13,7 @@ namespace Engine;
 ///
 /// Frame step 3 (<see cref="DispatchPointer"/>): a press goes to the nearest selectable at or above the
 /// topmost hit, if it is interactable; a release over that same selectable is a click. Then the focused
-/// text input gets this frame's keys and typed text.
+/// text input gets this frame's keys and typed characters, in the order they happened.
 /// </summary>
 public sealed partial class UiSystem
 {

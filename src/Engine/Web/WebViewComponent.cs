@@ -170,7 +170,7 @@ public sealed class WebViewComponent : Component, IUiDrawable
             Log.Warning($"Web view '{UiSystem.PathOf(SceneObject)}' was used before its object was ever active; activate it first.");
             return null;
         }
-        var v = WebViewFactory.For(Runtime).Create(Runtime);
+        var v = Runtime.WebViews.Create(Runtime);
         view = v;
         v.PageStarted += url => { if (Live(v)) Raise(PageStarted, url); };
         v.PageFinished += (status, url) => { if (Live(v)) Raise(PageFinished, status, url); };
@@ -195,7 +195,7 @@ public sealed class WebViewComponent : Component, IUiDrawable
         }
         if (!allow || !this.IsAlive() || closing) return;
         closing = true;
-        Runtime.Scene.Destroy(SceneObject);
+        Runtime.SceneGraph.Destroy(SceneObject);
     }
 
     /// <summary>

@@ -2,14 +2,11 @@ namespace Engine.Web;
 
 /// <summary>
 /// Makes the web views of one runtime. A runtime starts with scripted views (no browser), as the headless
-/// host runs; the window host installs the real browser with <see cref="Use"/>.
+/// host runs; the app installs the real browser with <see cref="Use"/>. Reach it as <see cref="EngineRuntime.WebViews"/>.
 /// </summary>
 public sealed class WebViewFactory
 {
     Func<EngineRuntime, IWebView>? create;
-
-    /// <summary>The factory of a runtime (the current one by default).</summary>
-    public static WebViewFactory For(EngineRuntime? runtime = null) => (runtime ?? EngineRuntime.Current).Service<WebViewFactory>();
 
     /// <summary>The scripted views this factory made, oldest first (empty once another kind is installed).</summary>
     public List<ScriptedWebView> Scripted { get; } = [];
@@ -25,12 +22,6 @@ public sealed class WebViewFactory
         var view = new ScriptedWebView(runtime);
         Scripted.Add(view);
         return view;
-    }
-
-    public void UseScripted()
-    {
-        create = null;
-        Kind = ScriptedKind;
     }
 
     /// <summary>Views made from now on come from <paramref name="factory"/>; <paramref name="kind"/> names them in messages.</summary>

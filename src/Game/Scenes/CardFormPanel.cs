@@ -11,7 +11,11 @@ public static class CardFormPanel
     /// <summary>Above the deposit panel and the store, below the web checkout and the overlays.</summary>
     public const int SortOrder = 30;
 
-    static readonly Vector2 PanelSize = new(1000, 1780);
+    static readonly Vector2 PanelSize = new(1000, 1700);
+    /// <summary>Lifts the panel clear of the ad banner along the bottom edge.</summary>
+    static readonly Vector2 PanelOffset = new(0, 60);
+    /// <summary>The CVC field is short, which leaves room for its help button beside it.</summary>
+    static readonly Vector2 CvcRowSize = new(770, 100);
     static readonly Vector2 RowSize = new(880, 100);
     const float FirstRowTop = -80;
     const float RowPitch = 220;
@@ -29,7 +33,7 @@ public static class CardFormPanel
     public static CreditCardUI Build()
     {
         // The form reads its children when it wakes, so it wakes once the whole tree stands.
-        using var batch = EngineRuntime.Current.Scene.Batch();
+        using var batch = EngineRuntime.Current.SceneGraph.Batch();
         var root = UiKit.Canvas("CreditCardUI", DrawLayer.Ui, SortOrder);
         UiKit.Fill(root, UiKit.Dim);
         root.AddComponent<InputBlocker>();
@@ -40,12 +44,12 @@ public static class CardFormPanel
         var catcher = UiKit.FullScreen("ClickCVC", root.Transform);
         catcher.AddComponent<Button>();
 
-        var main = UiKit.Rect("No_Main", root.Transform, new(0.5f), PanelSize);
+        var main = UiKit.Rect("No_Main", root.Transform, new(0.5f), PanelSize, PanelOffset);
         UiKit.Fill(main, UiKit.Cream, 48);
         UiKit.Text("Title", main.Transform, "Credit Card", 64, new(0.5f, 1), new(700, 100), new(0, -30));
         UiKit.Button("_OnClose_", main.Transform, "X", new(1, 1), new(100, 100), new(-24, -24), UiKit.Red, 52);
 
-        var view = UiKit.Rect("ScrollView", main.Transform, new(0.5f, 1), new(940, 1400), new(0, -150));
+        var view = UiKit.Rect("ScrollView", main.Transform, new(0.5f, 1), new(940, 1360), new(0, -150));
         var scroll = view.AddComponent<ScrollView>();
         var contentHeight = -FirstRowTop + RowPitch * (Rows.Length - 1) + RowSize.Y + 70;
         var content = UiKit.Rect("Content", view.Transform, new(0.5f, 1), new(940, contentHeight));
@@ -53,7 +57,9 @@ public static class CardFormPanel
 
         for (var i = 0; i < Rows.Length; i++)
         {
-            var row = FormRow.Build(Rows[i].Name, content.Transform, new(0.5f, 1), RowSize, new(0, FirstRowTop - RowPitch * i));
+            var cvc = Rows[i].Name == "InputField_CVC";
+            var size = cvc ? CvcRowSize : RowSize;
+            var row = FormRow.Build(Rows[i].Name, content.Transform, new(0.5f, 1), size, new((size.X - RowSize.X) / 2, FirstRowTop - RowPitch * i));
             row.GetComponent<TextInput>()!.Placeholder = Rows[i].Hint;
         }
         CvcHelp(content.Transform.Find("InputField_CVC")!);
@@ -65,7 +71,8 @@ public static class CardFormPanel
     static void CvcHelp(Transform row)
     {
         var title = row.Find("Title")!;
-        UiKit.Button("HelpBtn", title, "?", new(0, 0.5f), new(48, 48), new(100, 0), UiKit.Blue, 34);
+        // Right of the field, level with it: a full-size target that touches neither the field nor the rows around.
+        UiKit.Button("HelpBtn", title, "?", new(1, 0), new(88, 88), new(24 + 88, -6 - 88), UiKit.Blue, 44);
 
         var bubble = UiKit.Rect("FloatCVC", row, new(1, 0.5f), new(460, 150), new(-8, 0));
         UiKit.Fill(bubble, UiKit.Ink, 24).RaycastTarget = false;

@@ -14,7 +14,7 @@ public static class DepositPanel
     public static DepositInfoUI Build()
     {
         // The set-up finds its widgets by path, so it wakes once the whole tree stands.
-        using var batch = EngineRuntime.Current.Scene.Batch();
+        using var batch = EngineRuntime.Current.SceneGraph.Batch();
         var root = UiKit.Canvas("DepositInfoUI", DrawLayer.Ui, sortOrder: 20);
         var panel = root.AddComponent<DepositInfoUI>();
 

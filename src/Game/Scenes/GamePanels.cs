@@ -4,16 +4,15 @@ using Engine;
 /// <summary>The game scene's panels: start, win (with the coin pile), lose, coming soon, wheel and the power-up panels.</summary>
 public static class GamePanels
 {
-    public static void Build(Transform canvas, GameManager gm, PowerUpsManager powerUps)
+    public static void Build(Transform canvas, GameManager gm, PowerUpsManager powerUps, ModalPause pause)
     {
-        // Start: a card over the board; the countdown and dragging begin with its button.
-        // Light enough that the board shows through: the player sees the level before starting it.
-        var (start, startBox) = UiKit.ModalPanel("StartPanel", canvas, new(760, 420), startScaled0: false, dim: new Color(0, 0, 0, 40));
-        startBox.RectTransform!.AnchoredPosition = new(0, -560);
-        start.SetActive(true);
-        UiKit.Text("Title", startBox.Transform, "Sort the food!", 60, new(0.5f, 1), new(700, 90), new(0, -60));
-        UiKit.Text("Hint", startBox.Transform, "Drag three of a kind onto one tray before the time runs out.", 36, new(0.5f, 0.5f), new(640, 110), new(0, 20));
-        UiKit.Button("StartButton", startBox.Transform, "Start", new(0.5f, 0), new(340, 110), new(0, 50), UiKit.Green, 54, gm.StartGame);
+        // Start: a card where the power-ups will be, below the board, so the whole board shows and the HUD above
+        // stays usable; the power-ups under it come out when the countdown starts.
+        var start = UiKit.Rect("StartPanel", canvas, new(0.5f, 0), new(1060, PowerUpBar.Height - 8), new(0, PowerUpBar.BannerClearance + 4));
+        UiKit.Fill(start, UiKit.Cream, 40);
+        UiKit.Text("Title", start.Transform, "Sort the food!", 52, new(0, 1), new(620, 70), new(36, -30), UiKit.Ink, TextAnchor.MiddleLeft);
+        UiKit.Text("Hint", start.Transform, "Three of a kind on a tray before time runs out.", GameHud.CaptionSize, new(0, 1), new(640, 110), new(36, -104), UiKit.Ink, TextAnchor.UpperLeft);
+        UiKit.Button("StartButton", start.Transform, "Start", new(1, 0.5f), new(320, 130), new(-30, 0), UiKit.Green, 54, gm.StartGame);
         gm.startPanel = start;
 
         // Win: grows from 0; its coin pile pays 50 coins when it first shows.
@@ -37,7 +36,8 @@ public static class GamePanels
         var (lose, loseBox) = UiKit.ModalPanel("RetryPanel", canvas, new(820, 760));
         UiKit.Text("Title", loseBox.Transform, "Time's Up!", 76, new(0.5f, 1), new(760, 110), new(0, -110));
         UiKit.Button("RetryButton", loseBox.Transform, "Try Again", new(0.5f, 0.5f), new(440, 130), new(0, 0), UiKit.Blue, 54, gm.Reload);
-        UiKit.Button("RetrySkipButton", loseBox.Transform, $"Skip for {GameScene.SkipLevelPrice}", new(0.5f, 0), new(440, 110), new(0, 110), UiKit.Accent, 44, gm.SkipLevel);
+        var skip = UiKit.Button("RetrySkipButton", loseBox.Transform, "", new(0.5f, 0), new(440, 110), new(0, 110), UiKit.Accent, 44, gm.SkipLevel);
+        UiKit.CoinAmount(skip.Transform, "Skip", GameScene.SkipLevelPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), 44, Color.White);
         gm.retryPanel = lose;
 
         var (soon, soonBox) = UiKit.ModalPanel("CommingSoonPanel", canvas, new(820, 700));
@@ -46,16 +46,25 @@ public static class GamePanels
         UiKit.Button("SoonReplayButton", soonBox.Transform, "Play Again", new(0.5f, 0), new(440, 120), new(0, 100), UiKit.Blue, 50, gm.Reload);
         gm.commingSoonPanel = soon;
 
-        gm.spinWheelPanel = SpinWheelPanel.Build(canvas, gm);
+        gm.spinWheelPanel = SpinWheelPanel.Build(canvas, gm, pause);
 
-        BuildPowerUpPanels(canvas, powerUps);
+        BuildPowerUpPanels(canvas, gm, powerUps, pause);
     }
 
-    static void BuildPowerUpPanels(Transform canvas, PowerUpsManager m)
+    static void BuildPowerUpPanels(Transform canvas, GameManager gm, PowerUpsManager m, ModalPause pause)
     {
-        m.pickFoodPanel = PowerUpPanel(canvas, "PickFoodPanel", "Pick a Set", "Take three of a kind off the board.", "IconPickFood", m.PickFoods_OnClick);
-        m.swapFoodPositionsPanel = PowerUpPanel(canvas, "SwapFoodPositionsPanel", "Shuffle", "Deal every food out again.", "IconSwapFoods", m.SwapFoods_OnClick);
-        m.pauseTimerPanel = PowerUpPanel(canvas, "PauseTimerPanel", "Freeze Time", $"Stop the clock for {GameScene.PauseTime:0} seconds.", "IconPauseTimer", m.PauseTimer_OnClick);
+        m.pickFoodPanel = PowerUpPanel(canvas, "PickFoodPanel", "Pick a Set", "Take three of a kind off the board.", "IconPickFood", m.PickFoods_OnClick, Close);
+        m.swapFoodPositionsPanel = PowerUpPanel(canvas, "SwapFoodPositionsPanel", "Shuffle", "Deal every food out again.", "IconSwapFoods", m.SwapFoods_OnClick, Close);
+        m.pauseTimerPanel = PowerUpPanel(canvas, "PauseTimerPanel", "Freeze Time", $"Stop the clock for {GameScene.PauseTime:0} seconds.", "IconPauseTimer", m.PauseTimer_OnClick, Close);
+
+        // A panel left without using it: the unit is kept, the countdown runs again.
+        void Close()
+        {
+            AudioManager.Instance.OrNull()?.Play("Click");
+            foreach (var p in new[] { m.pickFoodPanel, m.swapFoodPositionsPanel, m.pauseTimerPanel }) p.OrNull()?.SetActive(false);
+            m.gamePanel.OrNull()?.SetActive(true);
+            pause.Close(gm);
+        }
 
         // The packet flies in from above the board; the collecting effect stands at the board's centre.
         var packet = new SceneObject("Packet");
@@ -89,7 +98,7 @@ public static class GamePanels
         m.pauseParticle = ps;
     }
 
-    static SceneObject PowerUpPanel(Transform canvas, string name, string title, string body, string icon, Action use)
+    static SceneObject PowerUpPanel(Transform canvas, string name, string title, string body, string icon, Action use, Action close)
     {
         var (root, box) = UiKit.ModalPanel(name, canvas, new(760, 720), startScaled0: false);
         UiKit.Text("Title", box.Transform, title, 64, new(0.5f, 1), new(700, 100), new(0, -80));
@@ -97,6 +106,7 @@ public static class GamePanels
         UiKit.Fill(i, Color.White, 0, icon).RaycastTarget = false;
         UiKit.Text("Body", box.Transform, body, 40, new(0.5f, 0.5f), new(640, 100), new(0, -100));
         UiKit.Button("UseButton", box.Transform, "Use", new(0.5f, 0), new(340, 120), new(0, 100), UiKit.Green, 54, use);
+        UiKit.Button("CloseButton", box.Transform, "X", new(1, 1), new(100, 100), new(-24, -24), UiKit.Red, 54, close);
         return root;
     }
 }

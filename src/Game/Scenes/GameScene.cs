@@ -65,8 +65,11 @@ public static class GameScene
         gm.trayUnlockCoinsAmount = TrayUnlockPrice;
         gm.duration = 60;
 
-        GameHud.Build(canvas.Transform, gm);
-        var powerUps = PowerUpBar.Build(canvas.Transform, gm);
-        GamePanels.Build(canvas.Transform, gm, powerUps);
+        var pause = new ModalPause();
+        var settings = new SettingsPanel();
+        GameHud.Build(canvas.Transform, gm, pause, () => settings.Open(gm, pause));
+        var powerUps = PowerUpBar.Build(canvas.Transform, gm, pause);
+        GamePanels.Build(canvas.Transform, gm, powerUps, pause);
+        settings.Build(canvas.Transform, gm, pause);
     }
 }

@@ -15,6 +15,8 @@ public static class Persistent
         // player left the store still reaches its screen, and a paid order is still credited.
         new SceneObject("ServerHttpManager").AddComponent<ServerHttpManager>();
         new SceneObject("PayCenterHttpManager").AddComponent<PayCenterHttpManager>();
+        // Orders launched earlier and never answered for good are asked about again from the first frame on.
+        new SceneObject("OrderRecovery").AddComponent<OrderRecovery>();
         DepositPanel.Build();
         WebCheckoutPanel.Build();
         CardFormPanel.Build();
@@ -34,10 +36,11 @@ public static class Persistent
         wallet.collectedCoinsText = UiKit.Text("Amount", pill.Transform, "$0", 44, new(0, 0.5f), new(176, 80), new(94, 0), Color.White, TextAnchor.MiddleLeft);
 
         var toastObj = new SceneObject("Toast");
-        var toastCanvas = UiKit.Canvas("ToastCanvas", DrawLayer.Overlay, sortOrder: 0);
+        // Above every panel, the checkout and the ad screens: a toast answers what the player just did.
+        var toastCanvas = UiKit.Canvas("ToastCanvas", DrawLayer.Overlay, sortOrder: 100);
         toastCanvas.Transform.SetParent(toastObj.Transform, false);
         var panel = UiKit.Rect("ToastPanel", toastCanvas.Transform, new(0.5f, 0.5f), new(760, 130));
-        UiKit.Fill(panel, new Color(40, 30, 24, 230), 60).RaycastTarget = false;
+        UiKit.Fill(panel, new Color(40, 30, 24), 60).RaycastTarget = false;
         var label = UiKit.Text("Text", panel.Transform, "", 46, new(0.5f), new(720, 120), default, Color.White);
         panel.Transform.LocalScale = Vector3.Zero;
         var anim = toastObj.AddComponent<Animator>();

@@ -22,6 +22,9 @@ public static class SkinShopScene
         UiKit.Fill(bg, Color.White, 0, "Background2").RaycastTarget = false;
         UiKit.Text("Title", canvas.Transform, "Tray Skins", 84, new(0.5f, 1), new(800, 130), new(0, -170));
 
+        // The wooden tray is free: it comes owned, so its card offers "Select", never a buy button for 0 coins.
+        if (!Preferences.HasKey("0")) Preferences.SetString("0", "Purchased");
+
         var shop = new SceneObject("ShopManager").AddComponent<ShopManager>();
         shop.prices = Prices;
         var buttons = new List<SceneObject?>();
@@ -29,27 +32,71 @@ public static class SkinShopScene
         {
             var col = i % 2;
             var row = i / 2;
-            var pos = new Vector2(col == 0 ? -250 : 250, 430 - row * 380);
+            var pos = new Vector2(col == 0 ? -250 : 250, 420 - row * 400);
             if (i == Prices.Length - 1 && Prices.Length % 2 == 1) pos.X = 0;
-            // The group's name is the skin id; its children are, in order: selection image, select button, buy button.
-            var group = UiKit.Rect(i.ToString(System.Globalization.CultureInfo.InvariantCulture), canvas.Transform, new(0.5f), new(440, 340), pos);
-            // The selection image lies under the whole card; the select button covers it until the skin is chosen.
-            var selected = UiKit.Rect("SelectedImg", group.Transform, new(0.5f), new(440, 340));
-            UiKit.Fill(selected, UiKit.Green, 40).RaycastTarget = false;
-            var select = UiKit.Rect("SelectButton", group.Transform, new(0.5f), new(420, 320));
-            UiKit.Fill(select, UiKit.Cream, 34);
-            select.AddComponent<Button>().OnClick.AddListener(shop.Select);
-            // Over the select button until the skin is owned; its price label is the group's first label.
-            var buy = UiKit.Button("BuyButton", group.Transform, "", new(0.5f, 0), new(300, 90), new(0, 24), UiKit.Green, 42, shop.Purchase);
-            var coin = UiKit.Rect("Coin", buy.Transform, new(0, 0.5f), new(60, 60), new(40, 0));
-            UiKit.Fill(coin, Color.White, 0, "Coin").RaycastTarget = false;
-            var tray = UiKit.Rect("Tray", group.Transform, new(0.5f, 1), new(340, 130), new(0, -70));
-            UiKit.Fill(tray, Color.White, 0, $"Tray{i}").RaycastTarget = false;
-            UiKit.Text("Name", group.Transform, Names[i], 40, new(0.5f, 0.5f), new(400, 56), new(0, -48));
-            buttons.Add(group);
+            buttons.Add(SkinCard(i, canvas.Transform, pos, shop));
         }
         shop.buttons = [.. buttons];
 
         UiKit.Button("PlayButton", canvas.Transform, "Play", new(0.5f, 0), new(420, 130), new(0, 120), UiKit.Green, 60, () => shop.OpenScene(GameScene.BuildIndex));
+    }
+
+    /// <summary>
+    /// One skin's card: the tray, its name, and below them one action place that shows the skin's state. The
+    /// group's name is the skin id; its children are, in order: selection badge, select button, buy button, so
+    /// the buy button (price with the coin) lies over the select button until the skin is owned, and the badge
+    /// shows once the select button hides. The buy button's price is the card's first label.
+    /// </summary>
+    static SceneObject SkinCard(int i, Transform parent, Vector2 pos, ShopManager shop)
+    {
+        var group = UiKit.Rect(i.ToString(System.Globalization.CultureInfo.InvariantCulture), parent, new(0.5f), CardSize, pos);
+        UiKit.Fill(group, UiKit.Cream, 40).RaycastTarget = false;
+
+        var selected = UiKit.Rect("SelectedImg", group.Transform, new(0.5f, 0), ActionSize, new(0, 24));
+        UiKit.Fill(selected, SelectedColor, 30).RaycastTarget = false;
+        var select = UiKit.Rect("SelectButton", group.Transform, new(0.5f, 0), ActionSize, new(0, 24));
+        UiKit.Fill(select, UiKit.Blue, 30);
+        select.AddComponent<Button>().OnClick.AddListener(shop.Select);
+        var buy = UiKit.Rect("BuyButton", group.Transform, new(0.5f, 0), ActionSize, new(0, 24));
+        UiKit.Fill(buy, UiKit.Green, 30);
+        buy.AddComponent<Button>().OnClick.AddListener(shop.Purchase);
+        UiKit.CoinAmount(buy.Transform, null, Prices[i].ToString(System.Globalization.CultureInfo.InvariantCulture), 44, Color.White);
+
+        var tray = UiKit.Rect("Tray", group.Transform, new(0.5f, 1), new(340, 130), new(0, -36));
+        UiKit.Fill(tray, Color.White, 0, $"Tray{i}").RaycastTarget = false;
+        UiKit.Text("Name", group.Transform, Names[i], 40, new(0.5f, 1), new(400, 56), new(0, -182));
+        var state = UiKit.Text("State", group.Transform, "Select", 40, new(0.5f, 0), ActionSize, new(0, 24), Color.White);
+        group.AddComponent<SkinCardState>().Bind(buy, select, state);
+        return group;
+    }
+
+    static readonly Vector2 CardSize = new(440, 380);
+    static readonly Vector2 ActionSize = new(300, 96);
+    /// <summary>The "Selected" badge: apart from the green of the buy buttons and the blue of "Select".</summary>
+    public static readonly Color SelectedColor = new(120, 80, 170);
+}
+
+/// <summary>Writes a skin card's caption from what the shop did to it: nothing while it is for sale, else "Select" or "Selected".</summary>
+public sealed class SkinCardState : Component
+{
+    SceneObject? buy, select;
+    Label? state;
+
+    public void Bind(SceneObject buyButton, SceneObject selectButton, Label stateLabel)
+    {
+        buy = buyButton;
+        select = selectButton;
+        state = stateLabel;
+        Refresh();
+    }
+
+    protected override void Update() => Refresh();
+
+    void Refresh()
+    {
+        if (state.OrNull() is not { } label) return;
+        var forSale = buy.OrNull() is { ActiveSelf: true };
+        if (label.SceneObject.ActiveSelf == forSale) label.SceneObject.SetActive(!forSale);
+        label.Text = select.OrNull() is { ActiveSelf: true } ? "Select" : "Selected";
     }
 }

@@ -18,24 +18,34 @@ public static class SpinWheelPanel
         ("60", 60, 2, new Color(130, 220, 210)),
     ];
 
-    public static SceneObject Build(Transform canvas, GameManager gm)
+    public static SceneObject Build(Transform canvas, GameManager gm, ModalPause pause)
     {
         var (root, box) = UiKit.ModalPanel("SpinWheelPanel", canvas, new(900, 1300), startScaled0: false);
         var timer = new SceneObject("SpinWheelTimer", root.Transform).AddComponent<SpinWheelTimer>();
         timer.spinCost = SpinCost;
-        UiKit.Text("Title", box.Transform, "Daily Wheel", 70, new(0.5f, 1), new(800, 110), new(0, -80));
+        UiKit.Text("Title", box.Transform, "Daily Wheel", 70, new(0.5f, 1), new(800, 100), new(0, -24));
 
         var wheelObj = UiKit.Rect("Wheel", box.Transform, new(0.5f), new(700, 700), new(0, 90));
         var wheel = wheelObj.AddComponent<PrizeWheel>();
+        // The shipped picture has one wedge per segment below, segment 0 at the top; the prizes stand on it.
+        wheel.Sprite = "Wheel";
+        wheel.Color = Color.White;
+        wheel.ShowPointer = false;
+        wheel.LabelSize = 52;
+        wheel.LabelColor = UiKit.Ink;
+        wheel.LabelRadius = 0.62f;
         foreach (var (label, amount, weight, color) in Segments)
             wheel.Segments.Add(new PrizeSegment { Label = label, Amount = amount, Weight = weight, Color = color });
         timer.prizeWheel = wheel;
+        // The pointer stands still over the wheel's top, its tip in the top wedge.
+        var pointer = UiKit.Rect("Pointer", box.Transform, new(0.5f), new(96, 120), new(0, 90 + 350 + 20));
+        UiKit.Fill(pointer, Color.White, 0, "WheelPointer").RaycastTarget = false;
 
         timer.timerText = UiKit.Text("TimerText", box.Transform, "Ready to Spin!", 46, new(0.5f, 0), new(700, 70), new(0, 300));
         timer.spinBtn = UiKit.Button("SpinButton", box.Transform, "Spin Free", new(0.5f, 0), new(420, 120), new(0, 175), UiKit.Green, 52, timer.SpinWheelOnCLick);
         timer.spinCoinLessBtn = UiKit.Button("PaidSpinButton", box.Transform, $"Spin for {SpinCost}", new(0.5f, 0), new(420, 120), new(0, 175), UiKit.Accent, 48, timer.SpinWheelOnCLick);
         timer.spinCoinLessBtn.SceneObject.SetActive(false);
-        timer.exitBtn = UiKit.Button("ExitButton", box.Transform, "Close", new(0.5f, 0), new(300, 100), new(0, 55), UiKit.Blue, 44, () => gm.SetActiveSpinWheelPanel(false));
+        timer.exitBtn = UiKit.Button("ExitButton", box.Transform, "Close", new(0.5f, 0), new(300, 100), new(0, 55), UiKit.Blue, 44, () => { gm.SetActiveSpinWheelPanel(false); pause.Close(gm); });
 
         var (win, winBox) = UiKit.ModalPanel("WinCoinsPanel", root.Transform, new(640, 480), startScaled0: false);
         UiKit.Text("Title", winBox.Transform, "You won!", 64, new(0.5f, 1), new(600, 100), new(0, -80));

@@ -70,6 +70,33 @@ public static class UiKit
         return b;
     }
 
+    /// <summary>A rectangle placed by its top-left corner, measured from the top-left of its parent (y down), as a layout reads.</summary>
+    public static SceneObject TopLeft(string name, Transform parent, float x, float y, float width, float height) =>
+        Rect(name, parent, new(0, 1), new(width, height), new(x, -y));
+
+    /// <summary>
+    /// A coin amount centred in its parent: an optional caption, the coin icon, then the amount, so a price reads
+    /// as coins ("+1 (coin) 100") and never as one number. Each piece is sized to its text.
+    /// </summary>
+    public static void CoinAmount(Transform parent, string? caption, string number, float fontSize, Color color)
+    {
+        var measurer = EngineRuntime.Current.TextMeasurer;
+        var icon = fontSize * 1.1f;
+        var gap = fontSize * 0.15f;
+        float Width(string t) => measurer.Measure(t, fontSize).X + fontSize * 0.1f;
+        var width = (caption == null ? 0 : Width(caption) + gap) + icon + gap + Width(number);
+        var x = -width / 2;
+        if (caption != null)
+        {
+            Text("Caption", parent, caption, fontSize, new(0.5f), new(Width(caption), fontSize * 1.4f), new(x + Width(caption) / 2, 0), color);
+            x += Width(caption) + gap;
+        }
+        var coin = Rect("Coin", parent, new(0.5f), new(icon, icon), new(x + icon / 2, 0));
+        Fill(coin, Color.White, 0, "Coin").RaycastTarget = false;
+        x += icon + gap;
+        Text("Amount", parent, number, fontSize, new(0.5f), new(Width(number), fontSize * 1.4f), new(x + Width(number) / 2, 0), color);
+    }
+
     static void RectTransform_Stretch(this Label l) => l.SceneObject.RectTransform!.Stretch();
 
     /// <summary>A panel that starts hidden at scale 0 (it is grown to 1 when shown), over a dimmed, input-blocking screen.</summary>

@@ -7,7 +7,7 @@ public static class WaittingOverlay
     public static WaittingUI Build()
     {
         // Its set-up reads the template, so it wakes once the whole object is built.
-        using var batch = EngineRuntime.Current.Scene.Batch();
+        using var batch = EngineRuntime.Current.SceneGraph.Batch();
         var root = SceneObject.CreateUI("WaittingUI");
         var canvas = root.AddComponent<Canvas>();
         canvas.Layer = DrawLayer.Overlay;

@@ -15,22 +15,41 @@ public static class GameProcess
     public static GameRun Run(VirtualDisplay display, IEnumerable<string> args, string? contentRoot = null, TimeSpan? timeout = null) =>
         Start(display, args, contentRoot).WaitForExit(timeout ?? TimeSpan.FromSeconds(60));
 
-    public static RunningGame Start(VirtualDisplay display, IEnumerable<string> args, string? contentRoot = null)
+    public static RunningGame Start(VirtualDisplay display, IEnumerable<string> args, string? contentRoot = null) =>
+        Start(args, new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["VORANDELQUISTE_CONTENT"] = contentRoot });
+
+    /// <summary>
+    /// Starts the game (the built one, or <paramref name="executable"/>) in <paramref name="workingDirectory"/> with
+    /// <paramref name="environment"/> laid over this process's; a null value removes the variable.
+    /// </summary>
+    public static RunningGame Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment,
+        string? executable = null, string? workingDirectory = null)
     {
-        var (file, leading) = Locate();
+        var (file, leading) = executable != null ? Launch(executable) : Locate();
         var start = new ProcessStartInfo(file)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (workingDirectory != null) start.WorkingDirectory = workingDirectory;
         foreach (var a in leading.Concat(args)) start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = display.Name;
-        // Each run keeps its progress in a folder of its own, never in the user's.
+        // Each run keeps its progress in a folder of its own, never in the user's, and reads no settings of the user's.
         start.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "vq-e2e-data-" + Guid.NewGuid().ToString("N"));
-        if (contentRoot != null) start.Environment["VORANDELQUISTE_CONTENT"] = contentRoot;
+        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(Path.GetTempPath(), "vq-e2e-config-" + Guid.NewGuid().ToString("N"));
+        start.Environment.Remove("VORANDELQUISTE_SETTINGS");
+        start.Environment.Remove("VORANDELQUISTE_CONTENT");
+        foreach (var (name, value) in environment)
+        {
+            if (value == null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
         return new RunningGame(Process.Start(start)!);
     }
+
+    public static GameRun Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment, string? executable = null,
+        string? workingDirectory = null, TimeSpan? timeout = null) =>
+        Start(args, environment, executable, workingDirectory).WaitForExit(timeout ?? TimeSpan.FromSeconds(60));
 
     static (string File, string[] Leading) Locate()
     {

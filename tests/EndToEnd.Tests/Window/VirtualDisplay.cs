@@ -71,3 +71,9 @@ public sealed class InputTheoryAttribute : TheoryAttribute
 {
     public InputTheoryAttribute() => Skip = VirtualDisplay.SkipReason ?? Xdotool.SkipReason;
 }
+
+/// <summary>A fact that needs a window: skipped, with the reason, only where no display can be had.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute() => Skip = VirtualDisplay.SkipReason;
+}

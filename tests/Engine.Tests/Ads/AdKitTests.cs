@@ -188,7 +188,7 @@ public class AdKitTests
     [Fact]
     public void The_banners_and_an_ad_on_screen_survive_a_scene_load()
     {
-        host.Runtime.Scenes.Register(0, () => new SceneObject("Level"));
+        host.Runtime.SceneLoader.Register(0, () => new SceneObject("Level"));
         var banner = new BannerView("banner-unit", AdSize.Banner, AdPosition.Top);
         banner.LoadAd(Request());
         var ad = LoadRewarded();

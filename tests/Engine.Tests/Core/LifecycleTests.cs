@@ -22,7 +22,7 @@ public class LifecycleTests
     {
         var host = new HeadlessHost();
         string? seen = null;
-        using (host.Runtime.Scene.Batch())
+        using (host.Runtime.SceneGraph.Batch())
         {
             var p = Make("b");
             Assert.Empty(Probe.Journal);
@@ -111,7 +111,7 @@ public class LifecycleTests
     {
         var host = new HeadlessHost();
         var built = 0;
-        host.Runtime.Scenes.Register(0, () => { built++; Make($"s{built}"); });
+        host.Runtime.SceneLoader.Register(0, () => { built++; Make($"s{built}"); });
         host.LoadScene(0);
         var keeper = Make("keeper");
         Scene.DontDestroyOnLoad(keeper.SceneObject);
@@ -120,7 +120,7 @@ public class LifecycleTests
 
         first.OnUpdate = _ =>
         {
-            Scene.LoadScene(0);
+            SceneManager.LoadScene(0);
             Probe.Journal.Add("handler-finished");
         };
         host.Step();

@@ -272,6 +272,31 @@ public class WebRequestTests : IDisposable
         Assert.NotEqual("", r.ErrorMessage);
     }
 
+    [Theory]
+    [InlineData(2.0, 0, false)]  // the answer is held past the whole time
+    [InlineData(2.0, 0, true)]   // the whole time runs out while connecting
+    [InlineData(10, 2.0, true)]  // the connect time runs out
+    public void On_a_step_clock_time_limits_run_out_after_their_frames_and_not_before(double timeout, double connectTimeout, bool slowConnect)
+    {
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        var server = Serve(_ => new Reply(Body: "late", Delay: TimeSpan.FromSeconds(30)));
+        var transport = slowConnect ? HttpTransport.WithConnectDelay(TimeSpan.FromSeconds(30), clock) : null;
+        var r = new WebRequest(server.Url()) { TimeoutSeconds = timeout, ConnectTimeoutSeconds = connectTimeout, Transport = transport };
+        // The server holds what it received until the client lets go; a slow connection is held by the transport.
+        host.UseStepClock(clock, clock.Advance, () => (r.TransferDone ? 0 : server.Received.Count) + (transport?.Holding ?? 0));
+        var calls = 0;
+        r.Send(_ => calls++);
+        var sent = host.Runtime.Clock.RealTime;
+
+        Assert.True(host.StepUntil(() => calls > 0, 20));
+
+        // Frames are not paced, so a limit on the wall clock would have let thousands of frames go by.
+        var limit = slowConnect ? (connectTimeout > 0 ? connectTimeout : timeout) : timeout;
+        Assert.InRange(host.Runtime.Clock.RealTime - sent, limit, limit + 0.1);
+        Assert.Equal(slowConnect ? WebRequestState.ConnectionTimedOut : WebRequestState.TimedOut, r.State);
+        Assert.Equal(slowConnect ? 0 : 1, server.Received.Count);
+    }
+
     [Fact]
     public void The_host_can_slow_every_connection_of_its_run()
     {

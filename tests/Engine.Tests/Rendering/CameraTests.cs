@@ -66,7 +66,7 @@ public class CameraTests
     {
         CameraAsker asker;
         Camera cam;
-        using (host.Runtime.Scene.Batch())
+        using (host.Runtime.SceneGraph.Batch())
         {
             asker = new SceneObject("food").AddComponent<CameraAsker>();
             cam = MakeCamera();

@@ -13,7 +13,7 @@ public class ParticleTests
     {
         var o = new SceneObject("effect");
         o.Transform.Position = new Vector3(1, 1, 0);
-        using (EngineRuntime.Current.Scene.Batch())
+        using (EngineRuntime.Current.SceneGraph.Batch())
         {
             var ps = o.AddComponent<ParticleSystem>();
             ps.PlayOnAwake = playOnAwake;

@@ -265,4 +265,244 @@ public class TextInputTests
         ui.Host.RunFor(1);
         Assert.Equal(left, input.Text);
     }
+
+    // ---- what happened within one frame ----
+
+    /// <summary>
+    /// Queues '|'-separated events and runs them as one frame: "t:abc" (typed characters), "d:Key" (down),
+    /// "u:Key" (up), "k:Key" (down and up). The clipboard holds "clip"; the field starts focused with
+    /// <paramref name="start"/> and the caret at its end.
+    /// </summary>
+    void OneFrame(string start, string events)
+    {
+        input.Text = start;
+        input.Focus();
+        ui.Host.Runtime.Device.Clipboard.Text = "clip";
+        foreach (var e in events.Split('|'))
+        {
+            var arg = e[2..];
+            switch (e[..2])
+            {
+                case "t:": ui.Host.TypeText(arg); break;
+                case "d:": ui.Host.KeyDown(Enum.Parse<Key>(arg)); break;
+                case "u:": ui.Host.KeyUp(Enum.Parse<Key>(arg)); break;
+                case "k:": ui.Host.KeyDown(Enum.Parse<Key>(arg)); ui.Host.KeyUp(Enum.Parse<Key>(arg)); break;
+                default: throw new ArgumentException(e);
+            }
+        }
+        ui.Host.Step();
+    }
+
+    [Theory]
+    [InlineData("", "t:1|k:Backspace|t:2", "2", 1)]
+    [InlineData("", "t:ab|k:Left|t:X", "aXb", 2)]
+    [InlineData("abc", "k:Backspace|k:Backspace|t:d", "ad", 2)]
+    [InlineData("12", "k:Home|t:0|k:End|t:3", "0123", 4)]
+    [InlineData("abc", "k:Left|k:Delete|t:x|k:Right", "abx", 3)]
+    public void Keys_and_characters_of_one_frame_apply_in_the_order_they_happened(string start, string events, string text, int caret)
+    {
+        OneFrame(start, events);
+        Assert.Equal(text, input.Text);
+        Assert.Equal(caret, input.CaretPosition);
+    }
+
+    [Theory]
+    // a whole Ctrl+V tap within one frame, with typing around it
+    [InlineData("", "d:LeftControl|k:V|u:LeftControl", "clip")]
+    [InlineData("a", "d:LeftControl|k:V|u:LeftControl|t:b", "aclipb")]
+    [InlineData("", "t:x|d:RightControl|k:V|u:RightControl|k:Backspace", "xcli")]
+    // Ctrl let go before V went down: no paste, and a character typed with Ctrl held is no text
+    [InlineData("", "k:LeftControl|k:V", "")]
+    [InlineData("", "d:LeftControl|t:v|u:LeftControl|t:w", "w")]
+    public void Shortcuts_are_read_from_the_frame_in_order(string start, string events, string text)
+    {
+        OneFrame(start, events);
+        Assert.Equal(text, input.Text);
+    }
+
+    [Fact]
+    public void Ctrl_V_pressed_in_the_frame_in_which_Ctrl_comes_up_still_pastes()
+    {
+        input.Focus();
+        ui.Host.Runtime.Device.Clipboard.Text = "4111";
+        ui.Host.KeyDown(Key.LeftControl);
+        ui.Host.Step();
+        ui.Host.KeyDown(Key.V);
+        ui.Host.KeyUp(Key.V);
+        ui.Host.KeyUp(Key.LeftControl);
+        ui.Host.Step();
+        Assert.Equal("4111", input.Text);
+    }
+
+    // ---- whole characters ----
+
+    const string Smile = "\U0001F600";           // outside the basic plane: two UTF-16 units
+    const string Thumb = "\U0001F44D\U0001F3FD"; // with a skin tone: one character of four units
+    const string Accented = "e\u0301";            // e and a combining acute accent
+
+    public static TheoryData<string, string, string, int> WholeCharacters => new()
+    {
+        { "a" + Smile + "b", "k:Backspace|k:Backspace", "a", 1 },
+        { "a" + Smile, "k:Left|k:Backspace", Smile, 0 },
+        { "a" + Smile, "k:Left|t:x", "ax" + Smile, 2 },
+        { Smile + Smile, "k:Home|k:Right|k:Delete", Smile, 2 },
+        { "a" + Thumb, "k:Backspace", "a", 1 },
+        { Thumb + "b", "k:Home|k:Right|t:c", Thumb + "cb", 5 },
+        { "x" + Accented, "k:Backspace", "x", 1 },
+        { "", "t:" + Smile + "|t:" + Smile + "|k:Backspace", Smile, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(WholeCharacters))]
+    public void The_caret_moves_and_deletes_by_whole_characters(string start, string events, string text, int caret)
+    {
+        OneFrame(start, events);
+        Assert.Equal(text, input.Text);
+        Assert.Equal(caret, input.CaretPosition);
+        Assert.DoesNotContain(input.Text.Where((c, i) => char.IsHighSurrogate(c) && (i + 1 == input.Text.Length || !char.IsLowSurrogate(input.Text[i + 1]))), _ => true);
+    }
+
+    [Fact]
+    public void A_character_outside_the_basic_plane_is_kept_whole_or_dropped_whole()
+    {
+        input.CharacterFilter = Filters["digits"];
+        ui.Host.Type(input, "1" + Smile + "2");
+        ui.Host.Paste(input, Smile + "3\uD83D");
+        Assert.Equal("123", input.Text);
+
+        input.CharacterFilter = null;
+        input.CharacterLimit = 4;
+        ui.Host.Type(input, Smile);
+        Assert.Equal("123", input.Text); // a whole character needs two free places
+        input.CharacterLimit = 0;
+        ui.Host.Paste(input, "\uDE00x"); // a lone half on the clipboard is not kept as such
+        Assert.Equal("123\uFFFDx", input.Text);
+    }
+
+    // ---- a long text in a short box ----
+
+    /// <summary>The screen x where the drawn text starts and ends, and the clip of the box's inner part.</summary>
+    (float Start, float End, float InnerLeft, float InnerRight) DrawnText()
+    {
+        var list = ui.Host.Draw()[DrawLayer.Ui];
+        var clip = list.OfType<PushClip>().Last();
+        var t = list.OfType<DrawText>().Single();
+        return (t.TopLeft.X, t.TopLeft.X + t.Text.Length * t.FontSize * 0.55f, clip.TopLeft.X, clip.TopLeft.X + clip.Size.X);
+    }
+
+    [Theory]
+    [InlineData(60, 40)] // what is left fits: it stands at the left
+    [InlineData(60, 10)] // still too long: it reaches the right edge, no gap after it
+    [InlineData(60, 59)]
+    public void What_is_left_after_deleting_from_the_end_stays_in_view(int typed, int deleted)
+    {
+        // The window draws every frame; so does this test.
+        ui.Host.Type(input, new string('7', typed));
+        ui.Host.Draw();
+        for (var i = 0; i < deleted; i++)
+        {
+            ui.Host.PressKey(Key.Backspace);
+            ui.Host.Draw();
+        }
+        Assert.Equal(typed - deleted, input.Text.Length);
+
+        var (start, end, left, right) = DrawnText();
+        if (end - start <= right - left) Assert.Equal(left, start, 0.5f);
+        else Assert.InRange(right - end, 0, 3);
+    }
+
+    [Fact]
+    public void Home_and_End_scroll_a_long_text_to_its_start_and_end()
+    {
+        ui.Host.Type(input, new string('7', 60));
+        ui.Host.Draw();
+        ui.Host.PressKey(Key.Home);
+        var (start, _, left, _) = DrawnText();
+        Assert.Equal(left, start, 0.5f);
+        ui.Host.PressKey(Key.End);
+        var (_, end, _, right) = DrawnText();
+        Assert.InRange(right - end, 0, 3);
+    }
+
+    // ---- focus ----
+
+    [Fact]
+    public void The_first_tap_puts_the_caret_where_the_field_was_tapped()
+    {
+        input.Text = "abcdef";
+        var left = ui.Host.Runtime.Ui.ScreenRectOf(input.SceneObject.RectTransform!).X;
+        // Font 40, estimated 22 units a character, text starting 16 units in: between "ab" and "cdef".
+        ui.Host.Tap(new Vector2(left + (16 + 2 * 22) * 0.5f, 480));
+        Assert.True(input.IsFocused);
+        Assert.Equal(2, input.CaretPosition);
+        ui.Host.TypeText("X");
+        ui.Host.Step();
+        Assert.Equal("abXcdef", input.Text);
+    }
+
+    [Fact]
+    public void Tab_moves_to_the_next_field_Shift_Tab_back_and_the_rest_of_the_frame_follows()
+    {
+        var second = UiFixture.Panel(ui.Root, "Second", new(800, 120), new(0, 200)).SceneObject.AddComponent<TextInput>();
+        var off = UiFixture.Panel(ui.Root, "Off", new(800, 120), new(0, 400)).SceneObject.AddComponent<TextInput>();
+        off.Interactable = false;
+        var third = UiFixture.Panel(ui.Root, "Third", new(800, 120), new(0, 600)).SceneObject.AddComponent<TextInput>();
+        var ended = new List<string>();
+        input.OnEndEdit.AddListener(t => ended.Add("first " + t));
+
+        input.Focus();
+        ui.Host.TypeText("12");
+        ui.Host.KeyDown(Key.Tab);
+        ui.Host.KeyUp(Key.Tab);
+        ui.Host.TypeText("34");
+        ui.Host.Step();
+        Assert.Equal(("12", "34"), (input.Text, second.Text));
+        Assert.True(second.IsFocused);
+        Assert.Equal(["first 12"], ended);
+
+        ui.Host.PressKey(Key.Tab); // past the field that takes no input
+        Assert.True(third.IsFocused);
+        ui.Host.PressKey(Key.Tab); // round to the first
+        Assert.True(input.IsFocused);
+
+        ui.Host.KeyDown(Key.LeftShift);
+        ui.Host.PressKey(Key.Tab);
+        ui.Host.KeyUp(Key.LeftShift);
+        ui.Host.Step();
+        Assert.True(third.IsFocused);
+        Assert.Equal("", off.Text);
+    }
+
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Escape)]
+    public void Enter_and_Escape_end_the_edit(Key key)
+    {
+        var ended = new List<string>();
+        input.OnEndEdit.AddListener(ended.Add);
+        ui.Host.Type(input, "ab");
+        ui.Host.PressKey(key);
+        Assert.False(input.IsFocused);
+        Assert.Equal(["ab"], ended);
+        ui.Host.TypeText("c");
+        ui.Host.Step();
+        Assert.Equal("ab", input.Text);
+    }
+
+    [Theory]
+    [InlineData(ContentType.Standard, true, "secret")]
+    [InlineData(ContentType.Standard, false, "before")]
+    public void Ctrl_C_copies_only_what_may_leave_the_field(ContentType content, bool copyable, string clipboard)
+    {
+        input.ContentType = content;
+        input.Copyable = copyable;
+        ui.Host.Type(input, "secret");
+        ui.Host.Runtime.Device.Clipboard.Text = "before";
+        ui.Host.KeyDown(Key.LeftControl);
+        ui.Host.KeyDown(Key.C);
+        ui.Host.KeyUp(Key.C);
+        ui.Host.KeyUp(Key.LeftControl);
+        ui.Host.Step();
+        Assert.Equal(clipboard, ui.Host.Runtime.Device.Clipboard.Text);
+    }
 }

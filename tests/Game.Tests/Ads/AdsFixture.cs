@@ -30,7 +30,7 @@ public sealed class AdsFixture
         Engine.Log.AddSink(new Sink(Log));
         Host.Device.Platform = platform;
         GameSettingsLoader.Preset = null;
-        Host.Runtime.Scenes.Register(0, () =>
+        Host.Runtime.SceneLoader.Register(0, () =>
         {
             Persistent.Build();
             var ads = Scene.Find("AdsManager")!.GetComponent<AdsManager>()!;

@@ -38,6 +38,7 @@ public class GameSceneAdsTests : IDisposable
         f.Host.VelmoraAds.Unfilled.Clear();
         f.WriteLevel(1, Levels.Make(60, "1 1 0"));
         f.WriteLevel(2, Levels.Make(60, "2 2 0"));
+        f.Host.Preferences.SetInt("CoinsAmount", GameScene.SkipLevelPrice);
         f.Load();
         f.Wait(1);
         f.Start();
@@ -47,7 +48,7 @@ public class GameSceneAdsTests : IDisposable
         f.Wait(1);
         f.Start();
 
-        f.Host.Click(f.Button("NextButton"));
+        f.Host.Click(f.Button("SkipButton"));
         Assert.Equal(2, f.Game.levelNo);
         Assert.Equal("Interstitial_Android", f.Host.ShowingAd!.UnitId);
         Assert.Throws<InvalidOperationException>(() => f.Host.Click(f.Button("StartButton")));

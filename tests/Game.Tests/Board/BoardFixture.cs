@@ -15,9 +15,9 @@ public sealed class BoardFixture : IDisposable
     public string ContentRoot { get; }
     public List<LogEntry> Log { get; } = [];
 
-    public BoardFixture()
+    public BoardFixture(int width = 540, int height = 960)
     {
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(width, height);
         ContentRoot = Path.Combine(Path.GetTempPath(), "vq-board-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(ContentRoot, "leveljson"));
         foreach (var sub in new[] { "sprites", "sounds", "fonts" })
@@ -29,8 +29,8 @@ public sealed class BoardFixture : IDisposable
         // ads stay switched on as in the game, and the banner shows along the bottom edge.
         Host.VelmoraAds.Unfilled.UnionWith(["Interstitial_Android", "Rewarded_Android"]);
         Host.AdKit.Unfilled.UnionWith(["ca-app-pub-3940256099942544/1033173712", "ca-app-pub-3940256099942544/5224354917"]);
-        GameScene.Register(Host.Runtime.Scenes);
-        SkinShopScene.Register(Host.Runtime.Scenes);
+        GameScene.Register(Host.Runtime.SceneLoader);
+        SkinShopScene.Register(Host.Runtime.SceneLoader);
     }
 
     public void WriteLevel(int n, string json) =>

@@ -30,9 +30,16 @@ public class BoardTests : IDisposable
         Assert.Equal(5, extra.foodPoints[0].HeldFood!.type);
         Assert.False(extra.foodPoints[0].HeldFood!.canDrag);
         Assert.Equal([2], extra.foodPoints[0].GetComponent<ExtraLayerQueue>()!.pendingTypes);
-        // The only food lies under the locked tray: the board counts as cleared.
-        Assert.Equal(tray.lockTray!.GetComponentInChildren<TextMesh>()!.Text, gm.trayUnlockCoinsAmount.ToString());
+        Assert.Equal(gm.trayUnlockCoinsAmount.ToString(), tray.lockTray!.GetComponentInChildren<TextMesh>()!.Text);
+        // The only foods lie on the locked tray and under it, switched off or fixed: a win check finds no food
+        // on the trays and wins.
+        f.Start();
+        gm.CheckLevelComplete();
+        f.Wait(WinDelays);
+        Assert.True(gm.isWin);
     }
+
+    const float WinDelays = GameManager.WinCheckDelay + 0.1f;
 
     [Fact]
     public void A_level_is_won_by_dragging_and_the_coin_pile_pays_fifty()
@@ -69,6 +76,23 @@ public class BoardTests : IDisposable
         Assert.Equal("00:00", gm.countdownText!.Text);
         Assert.Equal(0, gm.slider!.Value);
         Assert.Single(f.Played, c => c == "Retry");
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    public void The_lock_lid_is_the_size_of_its_tray_whatever_the_skin(int skin)
+    {
+        f.Host.Preferences.SetInt("Skin", skin);
+        f.WriteLevel(1, Levels.Make(60, [("2 2 2", false), ("3 3 3", true)]));
+        f.Load();
+        var tray = f.Tray(2);
+        var lid = tray.lockTray!.GetComponentInChildren<SpriteRenderer>()!;
+        Assert.Equal(skin == 4 ? "TrayLidRound" : "LockTray", lid.Sprite!.Name);
+        var traySize = tray.GetComponent<SpriteRenderer>()!.Sprite!.Size * new System.Numerics.Vector2(tray.Transform.LossyScale.X, tray.Transform.LossyScale.Y);
+        var lidSize = lid.Sprite.Size * new System.Numerics.Vector2(lid.Transform.LossyScale.X, lid.Transform.LossyScale.Y);
+        Assert.InRange(lidSize.X, traySize.X * 0.9f, traySize.X * 1.1f);
+        Assert.InRange(lidSize.Y, traySize.Y * 0.5f, traySize.Y * 1.6f);
     }
 
     [Theory]

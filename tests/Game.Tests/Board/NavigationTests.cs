@@ -12,13 +12,16 @@ public class NavigationTests : IDisposable
     string[] PlacementShows => f.Host.VelmoraAds.Calls.Where(c => c.StartsWith("Show ", StringComparison.Ordinal)).ToArray();
 
     [Fact]
-    public void Next_stores_the_level_and_loads_the_game_scene_with_one_interstitial()
+    public void Next_on_the_win_panel_stores_the_level_and_loads_the_game_scene_with_one_interstitial()
     {
-        f.WriteLevel(1, Levels.Make(60, "1 1 0"));
+        f.WriteLevel(1, Levels.Make(60, "1 1 0", "1 0 0"));
         f.WriteLevel(2, Levels.Make(60, "2 2 0", "2 0 0"));
         f.Load();
         f.Start();
-        f.Host.Click(f.Button("NextButton"));
+        Assert.DoesNotContain(Scene.FindObjectsOfType<Button>(), b => b.Name.Contains("Next", StringComparison.Ordinal));
+        f.Drag(f.Tray(2).foodPoints[0]!, f.Tray(1).foodPoints[2]!);
+        f.Wait(3);
+        f.Host.Click(f.Button("WinNextButton"));
         Assert.Equal(2, f.Host.Preferences.GetInt("Level"));
         Assert.Equal(2, f.Game.levelNo);
         Assert.Equal("Level 2", f.Game.levelText!.Text);
@@ -55,7 +58,15 @@ public class NavigationTests : IDisposable
         f.Host.Preferences.SetString("LastSpinTime", "2026-12-27T10:00:00.0000000Z");
         f.Load(5);
         f.Start();
+        f.Host.Click(f.Button("MenuButton"));
         f.Host.Click(f.Button("ResetButton"));
+        Assert.Contains(Scene.FindObjectsOfType<Label>(), l => l.Text == "Delete all progress and coins?");
+        // The safe choice closes the question and keeps everything.
+        f.Host.Click(f.Button("KeepButton"));
+        Assert.Equal(700, f.Host.Preferences.GetInt("CoinsAmount"));
+        Assert.Equal(5, f.Game.levelNo);
+        f.Host.Click(f.Button("ResetButton"));
+        f.Host.Click(f.Button("ConfirmResetButton"));
         Assert.Equal(1, f.Game.levelNo);
         Assert.Equal("$0", f.Wallet.collectedCoinsText!.Text);
         Assert.Equal(0, f.Wallet.collectedCoins);
@@ -71,14 +82,14 @@ public class NavigationTests : IDisposable
         f.WriteLevel(1, Levels.Make(60, "1 1 0"));
         f.Load();
         f.Start();
-        var loads = f.Host.Runtime.Scenes.LoadCount;
+        var loads = f.Host.Runtime.SceneLoader.LoadCount;
         f.Host.Click(f.Button("ReloadButton"));
-        Assert.Equal(loads + 1, f.Host.Runtime.Scenes.LoadCount);
+        Assert.Equal(loads + 1, f.Host.Runtime.SceneLoader.LoadCount);
         f.Start();
         f.Host.Click(f.Button("ShopButton"));
-        Assert.Equal(SkinShopScene.BuildIndex, Scene.ActiveSceneIndex);
+        Assert.Equal(SkinShopScene.BuildIndex, SceneManager.ActiveSceneIndex);
         f.Host.Click(f.Button("PlayButton"));
-        Assert.Equal(GameScene.BuildIndex, Scene.ActiveSceneIndex);
+        Assert.Equal(GameScene.BuildIndex, SceneManager.ActiveSceneIndex);
         Assert.Equal(["Show Interstitial_Android", "Show Interstitial_Android", "Show Interstitial_Android"], PlacementShows);
     }
 

@@ -20,17 +20,26 @@ public class PowerUpTests : IDisposable
         f.Host.Click(f.Button("PickFoodButton"));
         Assert.True(P.pickFoodPanel!.ActiveSelf);
         Assert.True(gm.isTimerPaused);
-        Assert.Equal(0, P.pickFoodCount);
-        Assert.Equal(0, f.Host.Preferences.GetInt("PickFoodCount"));
-        Assert.True(P.pickFoodAdBtn!.ActiveSelf);
+        // The unit is spent when the set is taken, not when the panel opens.
+        Assert.Equal(1, P.pickFoodCount);
 
         f.Host.Click(P.pickFoodPanel.GetComponentsInChildren<Button>().Single(b => b.Name == "UseButton"));
         Assert.True(P.packet!.ActiveSelf);
         Assert.Contains("PowerUpUsed", f.Played);
         f.Wait(1.0f);
+        Assert.Equal(0, P.pickFoodCount);
+        Assert.Equal(0, f.Host.Preferences.GetInt("PickFoodCount"));
+        Assert.True(P.pickFoodAdBtn!.ActiveSelf);
         Assert.True(P.collectingFoodParticle!.ActiveSelf);
         Assert.Contains("CollectingFood", f.Played);
-        Assert.All(threes, t => Assert.False(t.canDrag && t.currentFoodPoint!.HeldFood == t));
+        // The packet has arrived: main-tray dragging is locked and the three foods have left their points.
+        Assert.All(f.Trays.SelectMany(t => t.foodPoints).Select(p => p.HeldFood).OfType<Food>(), x => Assert.False(x.canDrag));
+        var held = f.Trays.SelectMany(t => t.foodPoints).Select(p => p.HeldFood).ToList();
+        Assert.All(threes, t =>
+        {
+            Assert.False(t.canDrag);
+            Assert.DoesNotContain(t, held);
+        });
         f.Wait(1.05f);
         Assert.All(threes, t => Assert.False(t.IsAlive()));
         Assert.Equal(3, Scene.FindObjectsOfType<Food>().Count(x => x.type == 5));
@@ -139,5 +148,126 @@ public class PowerUpTests : IDisposable
         Assert.Equal(!bought, P.pauseTimerAdBtn.ActiveSelf);
         Assert.Equal(bought, f.Played.Contains("Buy"));
         Assert.True(AdsManager.Instance!.pauseTimer);
+    }
+
+    Button Use(SceneObject? panel) => panel!.GetComponentsInChildren<Button>().Single(b => b.Name == "UseButton");
+
+    /// <summary>Every food on exactly the point that names it, no point with two, and these types in all.</summary>
+    void AssertBoardWhole(Dictionary<int, int> types)
+    {
+        var foods = Scene.FindObjectsOfType<Food>(includeInactive: true);
+        foreach (var food in foods)
+        {
+            var point = food.currentFoodPoint!;
+            Assert.Same(food, point.HeldFood);
+            Assert.Same(point.Transform, food.Transform.Parent);
+        }
+        foreach (var point in Scene.FindObjectsOfType<FoodPoint>(includeInactive: true))
+            Assert.True(point.Transform.Children.Count(c => c.GetComponent<Food>() != null) <= 1, $"{point.Name} holds two foods");
+        var queued = Scene.FindObjectsOfType<ExtraLayerQueue>(includeInactive: true).SelectMany(q => q.pendingTypes);
+        Assert.Equal(types, foods.Select(x => x.type).Concat(queued).GroupBy(t => t).ToDictionary(g => g.Key, g => g.Count()));
+    }
+
+    [Theory]
+    [InlineData(0.02f)]
+    [InlineData(0.1f)]
+    [InlineData(0.2f)]
+    public void A_shuffle_used_while_a_refill_slides_leaves_the_slide_to_land(float afterClear)
+    {
+        // Tray 1 holds 2 2 _ over an extra tray of 4 5 6; dropping tray 2's 2 clears it and the extras slide up.
+        f.WriteLevel(1, Levels.Make(60, "2>4 2>5 0>6", "2 4 5"));
+        f.Load();
+        f.Start();
+        f.Host.Click(f.Button("SwapFoodsButton"));
+        f.Drag(f.Tray(2).foodPoints[0], f.Tray(1).foodPoints[2]);
+        f.Wait(Tray.CheckDelay + afterClear);
+        f.Host.Click(Use(P.swapFoodPositionsPanel));
+        f.Wait(2f);
+        AssertBoardWhole(new() { [4] = 2, [5] = 2, [6] = 1 });
+        Assert.False(f.Tray(1).extraTray.IsAlive());
+        Assert.False(GameManager.suppressTrayRefillChecks);
+        Assert.Equal(0, P.swapFoodPositionsCount);
+    }
+
+    [Fact]
+    public void One_long_frame_during_a_shuffle_makes_no_food_and_loses_none()
+    {
+        f.CopyRealLevel(57);
+        SharedRandom.InitState(3);
+        var gm = f.Load(57);
+        f.Start();
+        var types = Scene.FindObjectsOfType<Food>(includeInactive: true).Select(x => x.type)
+            .Concat(Scene.FindObjectsOfType<ExtraLayerQueue>(includeInactive: true).SelectMany(q => q.pendingTypes))
+            .GroupBy(t => t).ToDictionary(g => g.Key, g => g.Count());
+        f.Host.Click(f.Button("SwapFoodsButton"));
+        f.Host.Click(Use(P.swapFoodPositionsPanel));
+        f.Host.Step(0.6f);
+        f.Wait(2f);
+        AssertBoardWhole(types);
+        Assert.False(gm.isWin);
+    }
+
+    [Fact]
+    public void A_pick_whose_set_went_during_its_flight_takes_nothing_and_keeps_the_unit()
+    {
+        f.WriteLevel(1, Levels.Make(60, "4 4 0", "4 1 2", "1 2 0"));
+        f.Load();
+        f.Start();
+        f.Host.Click(f.Button("PickFoodButton"));
+        f.Host.Click(Use(P.pickFoodPanel));
+        // While the packet flies the player completes the 4s on tray 1 by hand.
+        f.Drag(f.Tray(2).foodPoints[0], f.Tray(1).foodPoints[2]);
+        f.Wait(0.3f);
+        Assert.Contains("TrayCompleted", f.Played);
+        f.Wait(2.2f);
+        Assert.Equal(1, P.pickFoodCount);
+        Assert.Equal(1, f.Host.Preferences.GetInt("PickFoodCount", 1));
+        AssertBoardWhole(new() { [1] = 2, [2] = 2 });
+        Assert.False(P.packet!.ActiveSelf);
+        Assert.True(P.gamePanel!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Once_the_level_is_decided_no_panel_opens_and_no_unit_is_spent(bool won)
+    {
+        f.WriteLevel(1, won ? Levels.Make(60, "2 2 0", "2 1 1", "1 0 0") : Levels.Make(1, "2 2 0", "2 1 1", "1 0 0"));
+        var gm = f.Load();
+        f.Start();
+        if (won)
+        {
+            f.Drag(f.Tray(2).foodPoints[0], f.Tray(1).foodPoints[2]);
+            f.Drag(f.Tray(3).foodPoints[0], f.Tray(2).foodPoints[0]);
+            f.Wait(0.8f);
+            Assert.True(gm.isWin);
+        }
+        else
+        {
+            f.Wait(1.05f);
+            Assert.True(gm.isRetry);
+        }
+        Assert.False(gm.winPanel!.ActiveSelf || gm.retryPanel!.ActiveSelf);
+        foreach (var (opener, panel) in new[] { ("PickFoodButton", P.pickFoodPanel), ("SwapFoodsButton", P.swapFoodPositionsPanel), ("PauseTimerButton", P.pauseTimerPanel) })
+        {
+            f.Host.Click(f.Button(opener));
+            Assert.False(panel!.ActiveSelf, opener);
+        }
+        Assert.Equal((1, 1, 1), (P.pickFoodCount, P.swapFoodPositionsCount, P.pauseTimerCount));
+    }
+
+    [Fact]
+    public void A_panel_used_after_the_level_was_decided_spends_nothing()
+    {
+        f.WriteLevel(1, Levels.Make(60, "2 2 0", "2 1 1", "1 0 0"));
+        var gm = f.Load();
+        f.Start();
+        f.Host.Click(f.Button("SwapFoodsButton"));
+        gm.Retry();
+        f.Host.Click(Use(P.swapFoodPositionsPanel));
+        f.Wait(1f);
+        Assert.Equal(1, P.swapFoodPositionsCount);
+        Assert.False(P.swapFoodPositionsPanel!.ActiveSelf);
+        Assert.False(GameManager.suppressTrayRefillChecks);
     }
 }

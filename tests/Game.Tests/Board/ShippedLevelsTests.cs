@@ -13,6 +13,8 @@ public class ShippedLevelsTests
         using var f = new BoardFixture();
         for (var n = 1; n <= 350; n++) f.CopyRealLevel(n);
         var failures = new List<string>();
+        var boards = new List<(int Level, LevelDefinition Board)>();
+        // The scenes load one after another (the engine has one current runtime); the boards are solved side by side.
         for (var n = 1; n <= 350; n++)
         {
             f.Log.Clear();
@@ -23,9 +25,10 @@ public class ShippedLevelsTests
 
             var built = AsBuilt();
             if (built.Trays.Count == 0) { failures.Add($"Level {n}: no trays"); continue; }
-            var result = Solver.Solve(built);
-            if (result.Outcome != SolveOutcome.Won) failures.Add($"Level {n}: the built board is {result.Outcome}");
+            boards.Add((n, built));
         }
+        var outcomes = boards.AsParallel().AsOrdered().Select(b => (b.Level, Solver.Solve(b.Board).Outcome)).ToList();
+        failures.AddRange(outcomes.Where(o => o.Outcome != SolveOutcome.Won).Select(o => $"Level {o.Level}: the built board is {o.Outcome}"));
         Assert.Empty(failures);
     }
 

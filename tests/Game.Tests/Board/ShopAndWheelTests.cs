@@ -28,7 +28,8 @@ public class SkinShopTests : IDisposable
         Assert.Equal(left, f.Wallet.collectedCoins);
         Assert.Equal(bought, f.Host.Preferences.HasKey("1"));
         Assert.Equal(!bought, buy.IsAlive());
-        Assert.False(f.Host.Preferences.HasKey("Skin"));
+        // A purchase does not select: the board keeps the free tray, which the shop hands out owned and chosen.
+        Assert.Equal(0, f.Host.Preferences.GetInt("Skin", -1));
         Assert.DoesNotContain("Buy", f.Played);
     }
 
@@ -43,7 +44,7 @@ public class SkinShopTests : IDisposable
         f.Host.PointerRelease(f.Host.ScreenCenterOf(select.SceneObject.RectTransform!));
         f.Host.Step();
         Assert.Equal(2, f.Host.Preferences.GetInt("Selected"));
-        Assert.False(f.Host.Preferences.HasKey("Skin"));
+        Assert.Equal(0, f.Host.Preferences.GetInt("Skin", -1));
         f.Host.Steps(SkinShopScene.Prices.Length);
         Assert.Equal(2, f.Host.Preferences.GetInt("Skin"));
         Assert.False(select.SceneObject.ActiveSelf);
@@ -69,6 +70,28 @@ public class SkinShopTests : IDisposable
         OpenShop();
         Assert.True(Shop.selectButtons.All(b => b!.ActiveSelf));
         Assert.False(f.Host.Preferences.HasKey("Skin"));
+    }
+
+    [Fact]
+    public void A_skin_that_is_not_owned_cannot_be_selected()
+    {
+        f.Host.Preferences.SetString("1", "Purchased");
+        f.Host.Preferences.SetInt("Selected", 1);
+        OpenShop();
+        var clicksBefore = f.Played.Count();
+        // The buy button lies over the select button of a skin for sale, so no tap reaches it; were the handler
+        // reached all the same, it still refuses.
+        var select = Shop.selectButtons[4]!;
+        Assert.NotEqual(select.GetComponent<Button>(), f.Host.Runtime.Ui.SelectableAt(f.Host.ScreenCenterOf(select.RectTransform!)));
+        f.Host.Runtime.Ui.CurrentSelected = select;
+        Shop.Select();
+        f.Host.Steps(SkinShopScene.Prices.Length + 2);
+        Assert.Equal(1, f.Host.Preferences.GetInt("Selected"));
+        Assert.Equal(1, f.Host.Preferences.GetInt("Skin"));
+        Assert.True(Shop.selectButtons[4]!.ActiveSelf);
+        Assert.False(Shop.selectButtons[1]!.ActiveSelf);
+        Assert.DoesNotContain("Buy", f.Played.Skip(clicksBefore));
+        Assert.True(Shop.buyButtons[4].IsAlive());
     }
 }
 
@@ -153,5 +176,35 @@ public class SpinWheelTests : IDisposable
         OpenWheel();
         Assert.Equal("Ready to Spin!", Timer.timerText!.Text);
         Assert.False(Timer.isTimerRunning);
+        f.Wait(5f);
+        Assert.Single(f.Log, e => e.Level == LogLevel.Warning && e.Text.Contains("LastSpinTime"));
+    }
+
+    [Fact]
+    public void A_cooldown_that_ends_during_a_paid_spin_offers_no_button_until_the_wheel_stops()
+    {
+        var last = clock.UtcNow.AddHours(-24).AddSeconds(1);
+        f.Host.Preferences.SetString("LastSpinTime", last.ToString("o", CultureInfo.InvariantCulture));
+        f.Host.Preferences.SetInt("CoinsAmount", 100);
+        OpenWheel();
+        var t = Timer;
+        f.Host.Click(t.spinCoinLessBtn!);
+        Assert.True(t.prizeWheel!.IsSpinning);
+        clock.Advance(TimeSpan.FromSeconds(2));
+        f.Wait(1.1f);
+        Assert.True(t.prizeWheel.IsSpinning);
+        Assert.Equal("Ready to Spin!", t.timerText!.Text);
+        Assert.False(t.spinBtn!.Interactable);
+        Assert.False(t.spinCoinLessBtn!.Interactable);
+        Assert.False(t.exitBtn!.Interactable);
+        t.SpinWheelOnCLick();
+        Assert.Equal(last, DateTime.Parse(f.Host.Preferences.GetString("LastSpinTime"), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind));
+
+        f.Wait(t.prizeWheel.SpinDuration + 0.2f);
+        Assert.False(t.prizeWheel.IsSpinning);
+        Assert.True(t.spinBtn.Interactable);
+        Assert.True(t.spinBtn.SceneObject.ActiveSelf);
+        Assert.True(t.exitBtn.Interactable);
+        Assert.Equal(t.prizeWheel.Result!.Amount, f.Wallet.collectedCoins);
     }
 }

@@ -8,7 +8,7 @@ public class CultureTests
     static string[] Snapshot()
     {
         var host = new HeadlessHost();
-        host.Runtime.WallClock = new ManualWallClock(new DateTime(2024, 3, 7, 12, 0, 0, DateTimeKind.Utc));
+        host.UseWallClock(new DateTime(2024, 3, 7, 12, 0, 0, DateTimeKind.Utc));
         RandomCenter.Instance.InitState(99);
         return
         [

@@ -26,7 +26,7 @@ public class HelperFuncsTests
     {
         var host = new HeadlessHost();
         var utc = new DateTime(2024, 3, 7, 12, 0, 0, 250, DateTimeKind.Utc);
-        host.Runtime.WallClock = new ManualWallClock(utc);
+        host.UseWallClock(utc);
         var local = TimeZoneInfo.ConvertTimeFromUtc(utc, TimeZoneInfo.Local);
 
         var id = HelperFuncs.GenerateOrderId(12345);

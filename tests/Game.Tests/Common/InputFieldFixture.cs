@@ -13,7 +13,7 @@ sealed class InputFieldFixture
     /// <summary>The wall clock stands in mid-2030 so that the expiry year checks have a fixed "this year".</summary>
     public InputFieldFixture()
     {
-        Host.Runtime.WallClock = new ManualWallClock(new DateTime(2030, 6, 15, 12, 0, 0, DateTimeKind.Utc));
+        Host.UseWallClock(new DateTime(2030, 6, 15, 12, 0, 0, DateTimeKind.Utc));
         Canvas = UiKit.Canvas("Form").Transform;
     }
 

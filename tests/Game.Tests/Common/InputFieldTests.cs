@@ -22,11 +22,16 @@ public class InputFieldTests
     [InlineData("type:1234|key:Backspace|type:5", "1234 5", 6)]
     [InlineData("type:12345678|caret:2|key:Backspace", "134 5678 ", 1)]
     [InlineData("type:12345678|caret:2|key:Backspace|type:2", "1234 5678 ", 2)]
-    // the caret keeps its distance from the end, and stays within the text
+    // the caret stands after as many digits as stood before it, past the space of a block it completes
     [InlineData("type:123456|caret:2|type: ", "1234 56", 2)]
     [InlineData("type:12345678|caret:2|type:9", "1293 4567 8", 3)]
     [InlineData("type:1234|key:Home|type: ", "1234 ", 0)]
-    [InlineData("quiet:1 2 3 4 5|caret:0|type:6", "6123 45", 0)]
+    [InlineData("quiet:1 2 3 4 5|caret:0|type:6", "6123 45", 1)]
+    [InlineData("type:12345678|caret:4|type:9|type:8", "1234 9856 78", 7)]
+    [InlineData("type:12345678|caret:4|type:98", "1234 9856 78", 7)]
+    [InlineData("type:12345678|caret:4|paste:98", "1234 9856 78", 7)]
+    [InlineData("type:12345678|caret:9|type:0", "1234 5678 0", 11)]
+    [InlineData("type:1234567|caret:3|type:9", "1239 4567 ", 5)]
     // emptying the text keeps the remembered length: a paste no longer than it stays as pasted
     [InlineData("set:4111 1111 1111 1111 |set:|paste:4111111111111111", "4111111111111111", 16)]
     [InlineData("set:4111 1111 1111 1111 |set:|paste:4111111111111111|type:1", "4111 1111 1111 1111 1", 21)]
@@ -65,8 +70,12 @@ public class InputFieldTests
     [InlineData("paste:12/29", "12/29", 5)]
     [InlineData("paste:1229", "1229", 4)]
     [InlineData("type:123|set:|type:13", "1", 1)]
-    // a slash typed after the one that came by itself stays: the check then asks for the year again
-    [InlineData("type:12/30", "12//30", 6)]
+    // a slash typed where the one that came by itself stands is dropped
+    [InlineData("type:12/30", "12/30", 5)]
+    [InlineData("type:0|type:5|type:/|type:2|type:9", "05/29", 5)]
+    [InlineData("type:05|key:Left|type:/", "05/", 2)]
+    [InlineData("type:05|paste:/29", "05/29", 5)]
+    [InlineData("type:12/30|type:/", "12/30/", 6)]
     public void Expiry_dates_get_their_slash_while_typing(string script, string text, int caret)
     {
         var field = ui.Field(NIFType.CreditDate);
@@ -107,6 +116,23 @@ public class InputFieldTests
         ui.Run(pasted, "paste:" + input);
         Assert.Equal(expected, typed.Value);
         Assert.Equal(expected, pasted.Value);
+    }
+
+    const string TooLong = "1234567890123456789012345678901234";
+
+    [Theory]
+    [InlineData(NIFType.CardNumber, "type:" + TooLong, "1234 5678 9012 3456 789")]
+    [InlineData(NIFType.CardNumber, "paste:" + TooLong, "1234 5678 9012 3456 789")]
+    [InlineData(NIFType.CardNumber, "paste:4111 1111 1111 1111 111 1", "4111 1111 1111 1111 111")]
+    [InlineData(NIFType.CardNumber, "type:1234|type:     5", "1234 5")]
+    [InlineData(NIFType.CVC, "type:1234567890", "1234")]
+    [InlineData(NIFType.CreditDate, "type:0520291", "05/2029")]
+    [InlineData(NIFType.EnName, "type:" + "Abcdefghijklmnopqrstuvwxyz", "Abcdefghijklmnopqrstuvwxyz")]
+    public void Card_rows_hold_no_more_than_a_card_has(NIFType mode, string script, string text)
+    {
+        var field = ui.Field(mode);
+        ui.Run(field, script);
+        Assert.Equal(text, field.Value);
     }
 
     [Fact]
@@ -405,7 +431,7 @@ public class InputFieldTests
     [InlineData("12/405", "12/40")]
     public void The_two_digit_year_layout_drops_year_digits_that_are_already_past(string text, string expected)
     {
-        ui.Host.Runtime.WallClock = new ManualWallClock(new DateTime(2035, 6, 15, 12, 0, 0, DateTimeKind.Utc));
+        ui.Host.UseWallClock(new DateTime(2035, 6, 15, 12, 0, 0, DateTimeKind.Utc));
         var field = ui.Field(NIFType.Null);
         field.ValueNoNotify = text;
         field.UpdateCardDate5Len(text);

@@ -33,8 +33,8 @@ public class SingletonTests
     {
         var host = new HeadlessHost();
         SceneObject? later = null;
-        host.Runtime.Scenes.Register(0, () => MakeHolder("first"));
-        host.Runtime.Scenes.Register(1, () => later = MakeHolder("later"));
+        host.Runtime.SceneLoader.Register(0, () => MakeHolder("first"));
+        host.Runtime.SceneLoader.Register(1, () => later = MakeHolder("later"));
 
         host.LoadScene(0);
         var first = Holder.Instance;

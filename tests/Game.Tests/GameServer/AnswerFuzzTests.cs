@@ -61,7 +61,7 @@ public sealed class AnswerFuzzTests(SandboxFixture fixture) : IClassFixture<Sand
     [Fact]
     public void Mutated_real_answers_never_throw_and_each_becomes_its_own_code_or_a_local_one()
     {
-        var rig = GameServerRig.Start(fixture.Sandbox);
+        var rig = GameServerRig.Start(fixture);
         var samples = RecordRealAnswers(rig);
 
         // The untouched answers are read as sent: the typed model of every path fits the server's JSON.
@@ -114,7 +114,7 @@ public sealed class AnswerFuzzTests(SandboxFixture fixture) : IClassFixture<Sand
     [Fact]
     public void Mutated_answers_served_over_HTTP_reach_the_caller_with_the_same_code_as_read_in_memory()
     {
-        var rig = GameServerRig.Start(fixture.Sandbox);
+        var rig = GameServerRig.Start(fixture);
         var samples = RecordRealAnswers(rig).Where(s => !s.Zip && s.Api == "charge/create/" || s.Api.StartsWith("kyc/", StringComparison.Ordinal) && !s.Zip).ToList();
         var random = new Random(7);
         for (var i = 0; i < 60; i++)

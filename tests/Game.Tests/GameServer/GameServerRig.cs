@@ -5,18 +5,20 @@ using System.Security.Cryptography;
 using System.Text;
 using Engine;
 using Engine.Net;
+using Game.Tests.Common;
 using NetWork;
 using Sandbox;
 using Sandbox.Recording;
 
 namespace Game.Tests.GameServer;
 
-/// <summary>One sandbox per test class, on a free loopback port.</summary>
+/// <summary>One sandbox per test class, on a free loopback port, its scripted delays on the class's step clock.</summary>
 public sealed class SandboxFixture : IAsyncLifetime
 {
     public SandboxServer Sandbox { get; private set; } = null!;
+    internal StepClock Clock { get; } = new();
 
-    public async Task InitializeAsync() => Sandbox = await SandboxServer.StartAsync();
+    public async Task InitializeAsync() => Sandbox = await SandboxServer.StartAsync(Clock.SandboxOptions());
 
     public async Task DisposeAsync() => await Sandbox.DisposeAsync();
 }
@@ -61,12 +63,15 @@ sealed class GameServerRig
     public required SandboxServer Sandbox { get; init; }
     public List<(double GameTime, double RealTime, Response Answer)> Answers { get; } = [];
 
-    public static GameServerRig Start(SandboxServer sandbox, bool encrypt = false, string? baseUrl = null,
+    public static GameServerRig Start(SandboxFixture fixture, bool encrypt = false, string? baseUrl = null,
         HttpTransport? transport = null, bool configured = true)
     {
+        var sandbox = fixture.Sandbox;
         sandbox.Script.ClearAll();
+        sandbox.Script.CutHeld();
         sandbox.Recorder.Clear();
         var host = new HeadlessHost();
+        fixture.Clock.Attach(host, sandbox, transport);
         var log = new TimedLog();
         Engine.Log.AddSink(log);
         if (transport != null) host.UseHttpTransport(transport);
@@ -93,7 +98,7 @@ sealed class GameServerRig
             var dir = Directory.CreateTempSubdirectory("vq-gs-");
             var path = Path.Combine(dir.FullName, "settings.json");
             File.WriteAllText(path, "{ not json");
-            GameSettingsLoader.OptionPath = path;
+            GameSettingsLoader.Use(host.Runtime, GameSettingsLoader.Load(path));
         }
         new SceneObject("FunctionDefine").AddComponent<FunctionDefine>();
         new SceneObject("WaittingUI").AddComponent<WaittingUI>();
@@ -107,23 +112,17 @@ sealed class GameServerRig
 
     public IReadOnlyList<int> Codes => Answers.Select(a => a.Answer.code).ToArray();
 
-    /// <summary>Steps frames (with a short real pause each) until <paramref name="done"/> holds.</summary>
+    /// <summary>Steps frames (each waits for answers on their way) until <paramref name="done"/> holds; fails after <paramref name="seconds"/> of wall time.</summary>
     public void RunUntil(Func<bool> done, double seconds = 15, float dt = 1f / 60f)
     {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"not done within {seconds} s");
-            Host.Step(dt);
-            Thread.Sleep(1);
-        }
+        if (!Host.StepUntil(done, seconds, dt)) throw new TimeoutException($"not done within {seconds} s");
     }
 
     /// <summary>Steps until the path is free again, then a few frames more so that nothing late slips by.</summary>
     public void RunUntilIdle(string api, double seconds = 15, float dt = 1f / 60f)
     {
         RunUntil(() => !ServerHttpManager.IsInFlight(api), seconds, dt);
-        for (var i = 0; i < 5; i++) { Host.Step(dt); Thread.Sleep(1); }
+        Host.Steps(5, dt);
     }
 
     public IReadOnlyList<RecordedRequest> Seen(string api) => Sandbox.Recorder.ForPath("/api/" + api);

@@ -94,7 +94,7 @@ public sealed class RequestWireTests(SandboxFixture fixture) : IClassFixture<San
     public void The_sandbox_receives_and_verifies_what_the_client_signs(string name)
     {
         var c = Cases[name];
-        var rig = GameServerRig.Start(fixture.Sandbox, encrypt: c.Encrypt);
+        var rig = GameServerRig.Start(fixture, encrypt: c.Encrypt);
         using var culture = new CultureScope(c.Culture);
         var request = c.Make(rig.Collect);
         var api = request.api;
@@ -135,7 +135,7 @@ public sealed class RequestWireTests(SandboxFixture fixture) : IClassFixture<San
     [Fact]
     public void With_the_timestamp_refreshed_every_attempt_carries_the_current_time_and_a_new_signature()
     {
-        var rig = GameServerRig.Start(fixture.Sandbox);
+        var rig = GameServerRig.Start(fixture);
         var request = new KYCStatusRequest("L1", rig.Collect) { updateTimestamp = true, repeat = 2, repeatSpace = 2.5f };
         rig.Sandbox.Script.Enqueue("/api/kyc/status", ScriptedAnswer.Http(500));
 
@@ -154,7 +154,7 @@ public sealed class RequestWireTests(SandboxFixture fixture) : IClassFixture<San
     [Fact]
     public void Signing_writes_one_request_line_per_attempt_unless_logging_is_off()
     {
-        var rig = GameServerRig.Start(fixture.Sandbox);
+        var rig = GameServerRig.Start(fixture);
         rig.Sandbox.Script.Always("/api/charge/webview/commit", ScriptedAnswer.Drop());
         new ChargeWebviewCommitRequest("paypal_1", "", "", rig.Collect).Post();
         rig.RunUntil(() => rig.Answers.Count == 1);
@@ -172,7 +172,7 @@ public sealed class RequestWireTests(SandboxFixture fixture) : IClassFixture<San
     [Fact]
     public void Every_request_carries_the_three_default_headers_in_order()
     {
-        var rig = GameServerRig.Start(fixture.Sandbox);
+        var rig = GameServerRig.Start(fixture);
         rig.Host.Device.AppVersion = "2.3.4";
         new ChargeCreateRequest("", "cash_app", 3, rig.Collect).Post();
         new KYCStatusRequest("L1", rig.Collect).Get();

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Net;
+using Game.Tests.Common;
 using NetWork;
 using Sandbox.Scripting;
 
@@ -117,16 +118,16 @@ public sealed class ServerHttpManagerTests(SandboxFixture fixture) : IClassFixtu
 
     GameServerRig StartFor(Peer peer) => peer switch
     {
-        Peer.ClosedPort => GameServerRig.Start(fixture.Sandbox, baseUrl: "http://127.0.0.1:" + GameServerRig.ClosedPort()),
-        Peer.SlowConnect => GameServerRig.Start(fixture.Sandbox, transport: HttpTransport.WithConnectDelay(TimeSpan.FromSeconds(4))),
-        Peer.Unconfigured => GameServerRig.Start(fixture.Sandbox, configured: false),
+        Peer.ClosedPort => GameServerRig.Start(fixture, baseUrl: "http://127.0.0.1:" + GameServerRig.ClosedPort()),
+        Peer.SlowConnect => GameServerRig.Start(fixture, transport: HttpTransport.WithConnectDelay(TimeSpan.FromSeconds(4), fixture.Clock.Time)),
+        Peer.Unconfigured => GameServerRig.Start(fixture, configured: false),
         Peer.BrokenEncryption => BrokenEncryption(),
-        _ => GameServerRig.Start(fixture.Sandbox),
+        _ => GameServerRig.Start(fixture),
     };
 
     GameServerRig BrokenEncryption()
     {
-        var rig = GameServerRig.Start(fixture.Sandbox, encrypt: true);
+        var rig = GameServerRig.Start(fixture, encrypt: true);
         FunctionDefine.Instance.messageEncryptKey = "not-an-aes-key";
         return rig;
     }
@@ -155,7 +156,7 @@ public sealed class ServerHttpManagerTests(SandboxFixture fixture) : IClassFixtu
         Assert.All(seen.Where(r => r.Rejection is null), r => Assert.True(r.SignatureOk && r.HeadersOk));
 
         var journal = c.Journal ?? DefaultJournal(c.Attempts ?? c.Sends);
-        Assert.Equal(journal, WaittingUI.Journal);
+        Assert.Equal(journal, rig.Log.Texts.OverlayCalls());
         Assert.False(ServerHttpManager.IsInFlight(api));
 
         if (c.Line is { } line)
@@ -187,7 +188,7 @@ public sealed class ServerHttpManagerTests(SandboxFixture fixture) : IClassFixtu
     [Fact]
     public void One_request_per_path_is_in_flight_a_second_one_is_dropped_without_a_callback()
     {
-        var rig = GameServerRig.Start(fixture.Sandbox);
+        var rig = GameServerRig.Start(fixture);
         var dropped = new List<Response>();
 
         new ChargeCreateRequest("", "paypal", 12, rig.Collect).Post();
@@ -210,7 +211,7 @@ public sealed class ServerHttpManagerTests(SandboxFixture fixture) : IClassFixtu
     [Fact]
     public void A_path_stays_taken_through_the_wait_before_a_repeat()
     {
-        var rig = GameServerRig.Start(fixture.Sandbox);
+        var rig = GameServerRig.Start(fixture);
         rig.Sandbox.Script.Enqueue("/api/kyc/reward", ScriptedAnswer.Http(500));
         new KYCOptionalGetRewardRequest("L1", rig.Collect).Post();
         rig.RunUntil(() => rig.Answers.Count == 1);
@@ -229,7 +230,7 @@ public sealed class ServerHttpManagerTests(SandboxFixture fixture) : IClassFixtu
     [InlineData("charge/create/", false)]
     public void Code_1128_reaches_only_the_callers_of_game_start(string api, bool calledBack)
     {
-        var rig = GameServerRig.Start(fixture.Sandbox);
+        var rig = GameServerRig.Start(fixture);
         var task = new TestRequest(api, rig.Collect);
 
         var handled = ServerHttpManager.Instance.Dispatch(task, new Response { code = HttpRespCode.WillStopServer }, "{}");
@@ -241,7 +242,7 @@ public sealed class ServerHttpManagerTests(SandboxFixture fixture) : IClassFixtu
     [Fact]
     public void Without_a_manager_or_with_the_gate_closed_nothing_happens_at_all()
     {
-        var rig = GameServerRig.Start(fixture.Sandbox);
+        var rig = GameServerRig.Start(fixture);
         new ChargeCreateRequest("", "paypal", 12, rig.Collect) { doWithNoToken = false }.Post();
         rig.Host.Steps(10);
         Scene.Destroy(ServerHttpManager.Instance.SceneObject);

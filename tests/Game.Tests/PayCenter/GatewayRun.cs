@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine;
 using Game.Tests.Common;
 using NetWorkPayC;
@@ -21,22 +20,29 @@ public abstract class GatewayRun : IAsyncLifetime
     protected HeadlessHost Host { get; private set; } = null!;
     internal LogCapture Logs { get; private set; } = null!;
     protected PayCenterHttpManager Manager { get; private set; } = null!;
+    internal StepClock Clock { get; } = new();
 
     public async Task InitializeAsync()
     {
-        Sandbox = await SandboxServer.StartAsync();
+        Sandbox = await SandboxServer.StartAsync(Clock.SandboxOptions());
         Host = new HeadlessHost();
+        Clock.Attach(Host, Sandbox);
         Logs = LogCapture.Attach();
         GameSettingsLoader.Preset = Settings(Sandbox.BaseUrl);
         var holder = new SceneObject("FunctionDefine").AddComponent<FunctionDefine>();
         holder.userId = UserId;
         new SceneObject("WaittingUI").AddComponent<WaittingUI>();
         Manager = new SceneObject("PayCenterHttpManager").AddComponent<PayCenterHttpManager>();
-        WaittingUI.Journal.Clear();
+        overlaySince = Logs.Entries.Count;
         Host.Step();
     }
 
     public async Task DisposeAsync() => await Sandbox.DisposeAsync();
+
+    int overlaySince;
+
+    /// <summary>The waiting overlay's calls since the set-up ("Show:key", "Hide:key").</summary>
+    protected string[] OverlayCalls => Logs.Texts.Skip(overlaySince).OverlayCalls();
 
     public static GameSettings Settings(string baseUrl, string secret = AppSecret) => new()
     {
@@ -52,28 +58,14 @@ public abstract class GatewayRun : IAsyncLifetime
         CardCallbackUrl = baseUrl + "/card/callback",
     };
 
-    /// <summary>Steps frames (with a short real pause each) until <paramref name="done"/> holds; false after <paramref name="seconds"/> of real time.</summary>
-    protected bool Pump(Func<bool> done, double seconds = 15)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds) return false;
-            Host.Step();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    /// <summary>Steps frames (each waits for answers on their way) until <paramref name="done"/> holds; false after <paramref name="seconds"/> of wall time.</summary>
+    protected bool Pump(Func<bool> done, double seconds = 15) => Host.StepUntil(done, seconds);
 
-    /// <summary>Steps until nothing is in flight any more, then a little longer so a late or second callback would show.</summary>
+    /// <summary>Steps until nothing is in flight any more, then ten frames more so a late or second callback would show.</summary>
     protected void Settle(double seconds = 20)
     {
         Assert.True(Pump(() => PayCenterHttpManager.InFlight == 0, seconds), "requests still in flight");
-        for (var i = 0; i < 10; i++)
-        {
-            Host.Step();
-            Thread.Sleep(2);
-        }
+        Host.Steps(10);
     }
 
     /// <summary>A PayPal launch with the worked example's parameters, its answers collected.</summary>

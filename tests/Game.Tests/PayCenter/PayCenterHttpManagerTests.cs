@@ -94,7 +94,7 @@ public class PayCenterHttpManagerTests : GatewayRun
         Assert.Equal(rule.Requests, recorded.Count);
         for (var i = 0; i < rule.Sends.Length; i++)
             CheckOutcome(rule.Outcomes[i], answers[i], requests[i], recorded);
-        Assert.Equal(rule.Journal, WaittingUI.Journal);
+        Assert.Equal(rule.Journal, OverlayCalls);
 
         // One warning per attempt that did not bring a success: transfer failures and the HTTP error alike.
         Assert.Equal(rule.Requests - rule.Outcomes.Count(o => o == "answer"), AllFailures());
@@ -176,7 +176,7 @@ public class PayCenterHttpManagerTests : GatewayRun
     public void Without_settings_nothing_is_sent_and_the_caller_gets_the_envelope_a_frame_later()
     {
         GameSettingsLoader.Preset = null;
-        GameSettingsLoader.OptionPath = Path.Combine(Path.GetTempPath(), "vq-no-such-settings-" + Guid.NewGuid().ToString("N") + ".json");
+        GameSettingsLoader.Use(Host.Runtime, GameSettingsLoader.Load(Path.Combine(Path.GetTempPath(), "vq-no-such-settings-" + Guid.NewGuid().ToString("N") + ".json")));
         Scene.Destroy(FunctionDefine.Instance.SceneObject);
         Host.Step();
         var holder = new SceneObject("FunctionDefine2").AddComponent<FunctionDefine>();
@@ -194,7 +194,7 @@ public class PayCenterHttpManagerTests : GatewayRun
         Assert.Equal(0, envelope.Status);
         Assert.Contains(Logs.At(LogLevel.Error), l => l.StartsWith("【PayCenter Quillorant fail payments/paypal】:"));
         Assert.Equal(0, PayCenterHttpManager.InFlight);
-        Assert.Empty(WaittingUI.Journal);
+        Assert.Empty(OverlayCalls);
         Thread.Sleep(50);
         Assert.Empty(Sandbox.Recorder.All);
     }
@@ -254,7 +254,7 @@ public class PayCenterHttpManagerTests : GatewayRun
         Assert.Equal(0, envelope.Status);
         Assert.Contains("no text form", envelope.error!.error_msg);
         Assert.Empty(Sandbox.Recorder.All);
-        Assert.Empty(WaittingUI.Journal);
+        Assert.Empty(OverlayCalls);
         Paypal(answers).Post();
         Settle();
         Assert.Equal(2, answers.Count);

@@ -10,9 +10,7 @@ public class ContactUsUITests
         var host = new HeadlessHost();
         var device = (ScriptedDevice)host.Runtime.Device.UrlOpener;
         GameSettingsLoader.Preset = SettingsFiles.Valid();
-        var prefs = new InMemoryPreferences();
-        prefs.SetInt(FunctionDefine.UserIdKey, 12345);
-        PreferenceAccess.Current = prefs;
+        host.Preferences.SetInt(FunctionDefine.UserIdKey, 12345);
         new SceneObject("FunctionDefine").AddComponent<FunctionDefine>();
 
         var canvas = UiKit.Canvas("Canvas");

@@ -5,7 +5,7 @@ using NetWork;
 
 namespace Game.Tests.Settings;
 
-public class FunctionDefineTests
+public sealed class FunctionDefineTests : IDisposable
 {
     const string ReadPhoneState = "android.permission.READ_PHONE_STATE";
     const string NetworkState = "android.permission.ACCESS_NETWORK_STATE";
@@ -17,13 +17,23 @@ public class FunctionDefineTests
         public required LogCapture Log;
     }
 
-    /// <summary>A fresh game whose settings file is <paramref name="settingsPath"/> and whose preferences are <paramref name="prefs"/>.</summary>
-    static Run Start(string settingsPath, IPreferenceAccess? prefs = null, Action<ScriptedDevice>? device = null)
+    readonly string prefsDir = Directory.CreateTempSubdirectory("vq-fd-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(prefsDir, true); } catch (IOException) { }
+    }
+
+    /// <summary>This test's preferences file; every start with it reads what the last one wrote.</summary>
+    string PrefsFile => Path.Combine(prefsDir, "preferences.json");
+
+    /// <summary>A fresh game whose settings file is <paramref name="settingsPath"/>, with its preferences in <paramref name="prefsFile"/> or in memory.</summary>
+    static Run Start(string settingsPath, string? prefsFile = null, Action<ScriptedDevice>? device = null)
     {
         var host = new HeadlessHost();
         var log = LogCapture.Attach();
-        GameSettingsLoader.OptionPath = settingsPath;
-        if (prefs != null) PreferenceAccess.Current = prefs;
+        GameSettingsLoader.Use(host.Runtime, GameSettingsLoader.Load(settingsPath));
+        if (prefsFile != null) host.UsePreferencesFile(prefsFile);
         var d = (ScriptedDevice)host.Runtime.Device.Permissions;
         device?.Invoke(d);
         return new Run { Host = host, Device = d, Log = log };
@@ -37,7 +47,7 @@ public class FunctionDefineTests
     public void Set_up_fills_the_settings_asks_for_missing_permissions_and_seeds_the_time_base()
     {
         var run = Start(ValidFile());
-        run.Host.Runtime.WallClock = new ManualWallClock(new DateTime(2024, 5, 1, 8, 30, 15, 900, DateTimeKind.Utc));
+        run.Host.UseWallClock(new DateTime(2024, 5, 1, 8, 30, 15, 900, DateTimeKind.Utc));
         run.Device.Granted.Add(NetworkState);
 
         var fd = MakeHolder();
@@ -74,13 +84,12 @@ public class FunctionDefineTests
     [Fact]
     public void A_first_start_draws_and_stores_a_user_id_that_the_next_start_reads()
     {
-        var prefs = new InMemoryPreferences();
-        Start(ValidFile(), prefs);
+        var first = Start(ValidFile(), PrefsFile);
         var id = MakeHolder().userId;
         Assert.InRange(id, 10000, 49999);
-        Assert.Equal(id, prefs.GetInt("Vorandelquiste_UserId"));
+        Assert.Equal(id, first.Host.Preferences.GetInt("Vorandelquiste_UserId"));
 
-        Start(ValidFile(), prefs);
+        Start(ValidFile(), PrefsFile);
         Assert.Equal(id, MakeHolder().userId);
     }
 
@@ -90,21 +99,20 @@ public class FunctionDefineTests
     [InlineData(-5, true)]
     public void A_stored_id_is_kept_unless_it_is_zero(int stored, bool kept)
     {
-        var prefs = new InMemoryPreferences();
-        prefs.SetInt(FunctionDefine.UserIdKey, stored);
-        Start(ValidFile(), prefs);
+        var run = Start(ValidFile());
+        run.Host.Preferences.SetInt(FunctionDefine.UserIdKey, stored);
         var id = MakeHolder().userId;
         if (kept) Assert.Equal(stored, id);
         else Assert.InRange(id, 10000, 49999);
-        Assert.Equal(id, prefs.GetInt(FunctionDefine.UserIdKey));
+        Assert.Equal(id, run.Host.Preferences.GetInt(FunctionDefine.UserIdKey));
     }
 
     [Fact]
     public void A_holder_in_a_later_scene_runs_no_set_up()
     {
         var run = Start(ValidFile());
-        run.Host.Runtime.Scenes.Register(0, () => MakeHolder());
-        run.Host.Runtime.Scenes.Register(1, () => MakeHolder());
+        run.Host.Runtime.SceneLoader.Register(0, () => MakeHolder());
+        run.Host.Runtime.SceneLoader.Register(1, () => MakeHolder());
         run.Host.LoadScene(0);
         var first = FunctionDefine.Instance;
         var id = first.userId;

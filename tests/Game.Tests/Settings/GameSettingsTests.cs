@@ -58,6 +58,26 @@ public class GameSettingsTests
         Assert.Contains(userFile, looked);
     }
 
+    [Theory]
+    [InlineData("option", true)]
+    [InlineData("variable", true)]
+    [InlineData("default", false)]
+    public void Only_a_missing_default_file_is_not_the_players_doing(string how, bool named)
+    {
+        var empty = Directory.CreateTempSubdirectory("vq-none-").FullName;
+        var missing = Path.Combine(empty, "missing.json");
+        var lookup = how switch
+        {
+            "option" => new SettingsLookup(missing, null, empty, empty),
+            "variable" => new SettingsLookup(null, missing, empty, empty),
+            _ => new SettingsLookup(null, null, empty, empty),
+        };
+        var result = GameSettingsLoader.Load(lookup);
+        Assert.False(result.Ok);
+        Assert.Equal(named, result.Named);
+        if (named) Assert.Contains(missing, Assert.Single(result.Errors));
+    }
+
     public static TheoryData<string, string> Faults => new()
     {
         { "remove:authKey", "setting 'authKey' is missing" },

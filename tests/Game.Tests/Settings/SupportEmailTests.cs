@@ -47,9 +47,7 @@ public class SupportEmailTests
         device.DeviceModel = "Pixel 6";
         device.OperatingSystem = "Android OS 13";
         GameSettingsLoader.Preset = SettingsFiles.Valid();
-        var prefs = new InMemoryPreferences();
-        prefs.SetInt(FunctionDefine.UserIdKey, 12345);
-        PreferenceAccess.Current = prefs;
+        host.Preferences.SetInt(FunctionDefine.UserIdKey, 12345);
         new SceneObject("FunctionDefine").AddComponent<FunctionDefine>();
 
         Assert.True(SupportEmail.SendServiceEmail());

@@ -36,7 +36,7 @@ internal sealed class CheckoutPages(SandboxOptions options, Recorder recorder, S
         var read = await RequestReader.ReadAsync(context.Request, allowJson: false, context.RequestAborted);
         var plan = Route(context, path, read);
         Record(context, Peer.Checkout, read, plan);
-        await plan.ExecuteAsync(context, Stopping);
+        await plan.ExecuteAsync(context, Stopping, Script, Options.Time);
     }
 
     Plan Route(HttpContext context, string path, ReadRequest read)

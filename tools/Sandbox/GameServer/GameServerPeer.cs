@@ -122,7 +122,7 @@ internal sealed class GameServerPeer(SandboxOptions options, Recorder recorder, 
             plan = Plan.Resolve(scripted, s => Normal(context, read, route!, s));
         }
         Record(context, Peer.GameServer, read, plan, headersOk, signatureOk, refusal?.Text, scripted);
-        await plan.ExecuteAsync(context, Stopping);
+        await plan.ExecuteAsync(context, Stopping, Script, Options.Time);
     }
 
     (ReadRequest, Rejection?) OpenEnvelope(ReadRequest envelope, string encrypted)

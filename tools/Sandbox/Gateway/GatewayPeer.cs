@@ -76,7 +76,7 @@ internal sealed partial class GatewayPeer(SandboxOptions options, Recorder recor
             plan = Plan.Resolve(scripted, s => Normal(context, read, kind, s));
         }
         Record(context, Peer.Gateway, read, plan, signatureOk: signatureOk, rejection: refusal?.Text, script: scripted);
-        await plan.ExecuteAsync(context, Stopping);
+        await plan.ExecuteAsync(context, Stopping, Script, Options.Time);
     }
 
     (bool, Rejection?) CheckCommon(ReadRequest read)

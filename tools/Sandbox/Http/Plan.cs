@@ -37,19 +37,29 @@ internal sealed record Plan(int Status, string Body, string ContentType = Plan.J
         return inner with { Delay = inner.Delay + script.DelayBy };
     }
 
-    public async Task ExecuteAsync(HttpContext context, CancellationToken stopping)
+    public async Task ExecuteAsync(HttpContext context, CancellationToken stopping, Script script, TimeProvider time)
     {
         if (Delay > TimeSpan.Zero)
         {
-            using var either = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
-            try { await Task.Delay(Delay, either.Token); }
+            var cut = script.CutToken;
+            using var either = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping, cut);
+            // The hold ends in the clock's own call when the delay is over (not when this method resumes), so a
+            // test stepping that clock never sees a request held that is already on its way back.
+            var over = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var released = 0;
+            void Release() { if (Interlocked.Exchange(ref released, 1) == 0) script.Release(); }
+            script.Hold();
+            using var timer = time.CreateTimer(_ => { Release(); over.TrySetResult(); }, null, Delay, Timeout.InfiniteTimeSpan);
+            using var cancelled = either.Token.Register(() => { Release(); over.TrySetCanceled(); });
+            try { await over.Task; }
             catch (OperationCanceledException)
             {
-                // The client gave up first (nothing left to answer), or the sandbox is stopping: a held
-                // request must not keep a test's teardown waiting, so its connection is cut.
-                if (stopping.IsCancellationRequested) context.Abort();
+                // The client gave up first (nothing left to answer), or the sandbox is stopping or was told to
+                // let go: a held request must not keep a test waiting, so its connection is cut.
+                if (stopping.IsCancellationRequested || cut.IsCancellationRequested) context.Abort();
                 return;
             }
+            finally { Release(); }
         }
         if (Drop)
         {

@@ -11,6 +11,32 @@ public sealed class Script
     readonly object _gate = new();
     readonly Dictionary<string, Queue<ScriptedAnswer>> _once = new(StringComparer.Ordinal);
     readonly Dictionary<string, ScriptedAnswer> _always = new(StringComparer.Ordinal);
+    int _holding;
+
+    /// <summary>Requests being held in a scripted delay right now.</summary>
+    public int Holding => Volatile.Read(ref _holding);
+
+    CancellationTokenSource _cut = new();
+
+    /// <summary>Cuts the connection of every request held in a delay right now (one a test before this one left behind).</summary>
+    public void CutHeld()
+    {
+        CancellationTokenSource cut;
+        lock (_gate)
+        {
+            cut = _cut;
+            _cut = new CancellationTokenSource();
+        }
+        cut.Cancel();
+    }
+
+    internal CancellationToken CutToken
+    {
+        get { lock (_gate) return _cut.Token; }
+    }
+
+    internal void Hold() => Interlocked.Increment(ref _holding);
+    internal void Release() => Interlocked.Decrement(ref _holding);
 
     /// <summary>Queues <paramref name="answer"/> for the next <paramref name="times"/> requests to the path.</summary>
     public Script Enqueue(string path, ScriptedAnswer answer, int times = 1)

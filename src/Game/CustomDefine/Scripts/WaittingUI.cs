@@ -14,15 +14,13 @@ public class WaittingUI : InstanceComponentBase<WaittingUI>
         public required Label? text_desc;
     }
 
+    /// <summary>The starts of the log lines every Show and Hide writes, the key after them.</summary>
+    public const string ShowLine = "WaittingUI Show ", HideLine = "WaittingUI Hide ";
+
     public List<Cell> cells = [];
     public Dictionary<string, Cell> usedCells = [];
     public Transform? cellTemp;
     Template? cellTemplate;
-
-    /// <summary>Every Show and Hide in order ("Show:key", "Hide:key"), for tests that watch the request managers.</summary>
-    internal static readonly List<string> Journal = [];
-
-    static WaittingUI() => EngineRuntime.StaticsReset += Journal.Clear;
 
     /// <summary>How the scene builds one overlay copy; the scene sets it with the template's look.</summary>
     public Func<SceneObject>? buildCell;
@@ -38,7 +36,7 @@ public class WaittingUI : InstanceComponentBase<WaittingUI>
 
     public void Show(string key, Transform? parent, string? desc)
     {
-        Journal.Add("Show:" + key);
+        Log.Info(ShowLine + key);
         if (!usedCells.TryGetValue(key, out var cell))
         {
             var under = parent.IsAlive() ? parent! : Transform;
@@ -85,7 +83,7 @@ public class WaittingUI : InstanceComponentBase<WaittingUI>
 
     public void Hide(string key)
     {
-        Journal.Add("Hide:" + key);
+        Log.Info(HideLine + key);
         if (usedCells.TryGetValue(key, out var cell)) cell.sceneObject.OrNull()?.SetActive(false);
     }
 

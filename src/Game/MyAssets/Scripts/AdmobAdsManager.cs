@@ -125,6 +125,7 @@ public class AdmobAdsManager : Component, IAdBackEnd
             // The network's own reward type and amount do not matter: the facade grants what it has selected.
             rewardedAd.Show(_ => AdsManager.Instance.OrNull()?.GiveReward());
         }
+        else Toast.Instance.OrNull()?.ShowToast(AdsManager.NoRewardedAdToast);
         LoadRewardedAd();
     }
 }

@@ -14,6 +14,8 @@ public interface IAdBackEnd
 public class AdsManager : Component
 {
     public const int RewardCoins = 150;
+    /// <summary>The toast a back end shows when a rewarded ad was asked for and none could be shown.</summary>
+    public const string NoRewardedAdToast = "No ad ready, try again later";
 
     public static AdsManager? Instance;
 
@@ -77,11 +79,7 @@ public class AdsManager : Component
         if (pickFood) GrantPowerUp(p => p.AddPickFood(), "PickFoodCount");
         else if (swapFoodPositions) GrantPowerUp(p => p.AddSwapFoodPositions(), "SwapFoodPositionsCount");
         else if (pauseTimer) GrantPowerUp(p => p.AddPauseTimer(), "PauseTimerCount");
-        else if (giveCoins && CoinsManager.Instance.OrNull() is { } wallet)
-        {
-            wallet.collectedCoins += RewardCoins;
-            wallet.ShowAndSave();
-        }
+        else if (giveCoins) CoinsManager.Instance.OrNull()?.AddCoins(RewardCoins);
     }
 
     static void GrantPowerUp(Action<PowerUpsManager> add, string key)

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Engine;
 
-/// <summary>The win screen's coin pile: its coins fly to the counter while the wallet is paid 50 coins in 25 steps.</summary>
+/// <summary>
+/// The win screen's coin pile: its coins fly to the counter while the wallet is paid 50 coins in 25 steps.
+/// Whatever the pile has not paid when its scene ends (the player pressed Next quickly) is paid at once.
+/// </summary>
 public class CoinsAnimation : Component
 {
     public const int Steps = 25;
@@ -10,6 +13,8 @@ public class CoinsAnimation : Component
     public SceneObject? pileOfCoins;
     public Vector2 targetPos;
     public int count;
+
+    bool paying;
 
     protected override void Start() => CountCoins();
 
@@ -33,6 +38,7 @@ public class CoinsAnimation : Component
                 delay += 0.1f;
             }
         }
+        paying = true;
         Invoke(nameof(PlayCoinSound), 1.0f);
         InvokeRepeating(nameof(GiveCoins), 0.1f, 0.1f);
     }
@@ -44,8 +50,14 @@ public class CoinsAnimation : Component
         count += 1;
         if (count == Steps) CancelInvoke(nameof(GiveCoins));
         if (count > Steps) return;
-        if (CoinsManager.Instance.OrNull() is not { } wallet) return;
-        wallet.collectedCoins += CoinsPerStep;
-        wallet.ShowAndSave();
+        CoinsManager.Instance.OrNull()?.AddCoins(CoinsPerStep);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!paying || count >= Steps) return;
+        var left = (Steps - count) * CoinsPerStep;
+        count = Steps;
+        CoinsManager.Instance.OrNull()?.AddCoins(left);
     }
 }

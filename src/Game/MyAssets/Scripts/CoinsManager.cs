@@ -35,9 +35,10 @@ public class CoinsManager : Component
         if (collectedCoinsText.OrNull() is { } t) t.Text = "$" + amount.ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>Adds coins and saves; the balance stops at the int limit instead of wrapping round.</summary>
     public void AddCoins(int amount)
     {
-        collectedCoins += amount;
+        collectedCoins = (int)Math.Clamp((long)collectedCoins + amount, 0, int.MaxValue);
         ShowAndSave();
     }
 

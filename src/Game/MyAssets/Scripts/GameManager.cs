@@ -174,21 +174,21 @@ public class GameManager : Component
         AdsManager.Instance?.ShowInterstitialAd();
         levelNo += 1;
         Preferences.SetInt("Level", levelNo);
-        Scene.LoadScene(0);
+        SceneManager.LoadScene(0);
     }
 
     public void Reload()
     {
         PlayClickSound();
         AdsManager.Instance?.ShowInterstitialAd();
-        Scene.LoadScene(Scene.ActiveSceneIndex);
+        SceneManager.LoadScene(SceneManager.ActiveSceneIndex);
     }
 
     public void OpenScene(int index)
     {
         PlayClickSound();
         AdsManager.Instance?.ShowInterstitialAd();
-        Scene.LoadScene(index);
+        SceneManager.LoadScene(index);
     }
 
     public void ResetGame()
@@ -201,7 +201,7 @@ public class GameManager : Component
             wallet.ShowAndSave();
             Preferences.DeleteKey("CoinsAmount");
         }
-        Scene.LoadScene(0);
+        SceneManager.LoadScene(0);
     }
 
     public void SkipLevel()

@@ -79,7 +79,7 @@ public class IAPShopManager : Component
     {
         AudioManager.Instance.OrNull()?.Play("Click");
         AdsManager.Instance.OrNull()?.ShowInterstitialAd();
-        Scene.LoadScene(sceneIndex);
+        SceneManager.LoadScene(sceneIndex);
     }
 
     public void OnChargeSuceesss(Commodity commodity) =>

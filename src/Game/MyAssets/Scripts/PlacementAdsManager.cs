@@ -130,7 +130,12 @@ public class PlacementAdsManager : Component, IAdBackEnd, IVelmoraInitialization
     public void OnAdShowFailure(string adUnitId, VelmoraShowError error, string message)
     {
         Log.Info("Error showing Ad Unit " + adUnitId + ": " + error + " - " + message);
-        if (adUnitId == RewardUnit && outstandingRewardedShows > 0) outstandingRewardedShows--;
+        if (adUnitId == RewardUnit && outstandingRewardedShows > 0)
+        {
+            outstandingRewardedShows--;
+            // The player asked for this ad to earn a reward: say why nothing came.
+            Toast.Instance.OrNull()?.ShowToast(AdsManager.NoRewardedAdToast);
+        }
         if (adUnitId == _androidBannerAdUnitId || adUnitId == _iOSBannerAdUnitId) LoadBannerAd();
         else if (adUnitId == _androidInterAdUnitId || adUnitId == _iOSInterAdUnitId) LoadInterAd();
         else if (adUnitId == _androidRewardAdUnitId || adUnitId == _iOSRewardAdUnitId) LoadRewardAd();

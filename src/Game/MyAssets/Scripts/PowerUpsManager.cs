@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -5,6 +6,8 @@ using Engine;
 /// <summary>
 /// The three power-ups of the game scene (pick a set, shuffle, pause the countdown), their stored stock,
 /// their panels and buy buttons, and the drag locking that brackets every power-up action.
+/// A unit is spent only when its power-up takes effect; once the level is won or lost none is used. The
+/// pick and the shuffle wait for the board to hold still, so they never take hold of a food in motion.
 /// </summary>
 public class PowerUpsManager : Component
 {
@@ -69,36 +72,67 @@ public class PowerUpsManager : Component
     public void OpenPickFoodPanel_OnClick()
     {
         AudioManager.Instance?.Play("Click");
+        if (LevelDecided) return;
         if (pickFoodCount < 1 || !IsAnyFoodSetAvailable())
         {
             Toast.Instance?.ShowToast("Identical Food Not Available");
             return;
         }
         gameManager.OrNull()?.PauseTimer(0);
-        SaveAndShow("PickFoodCount", --pickFoodCount, pickFoodCountText, pickFoodAdBtn);
         OpenPanel(pickFoodPanel);
     }
 
     public void OpenSwapFoodPositionsPanel_OnClick()
     {
         AudioManager.Instance?.Play("Click");
+        if (LevelDecided) return;
         if (swapFoodPositionsCount < 1)
         {
             Toast.Instance?.ShowToast("Food not Available to Swap");
             return;
         }
         gameManager.OrNull()?.PauseTimer(0);
-        SaveAndShow("SwapFoodPositionsCount", --swapFoodPositionsCount, swapFoodPositionsCountText, swapFoodPositionsAdBtn);
         OpenPanel(swapFoodPositionsPanel);
     }
 
     public void OpenPauseTimerPanel_OnClick()
     {
         AudioManager.Instance?.Play("Click");
-        if (pauseTimerCount < 1) return;
+        if (LevelDecided || pauseTimerCount < 1) return;
         gameManager.OrNull()?.PauseTimer(0);
-        SaveAndShow("PauseTimerCount", --pauseTimerCount, pauseTimerCountText, pauseTimerAdBtn);
         OpenPanel(pauseTimerPanel);
+    }
+
+    /// <summary>A won or lost level takes no more power-ups.</summary>
+    bool LevelDecided => gameManager.OrNull() is { } gm && (gm.isWin || gm.isRetry);
+
+    // The unit is spent when the power-up takes effect, not when its panel opens.
+    bool SpendPickFood()
+    {
+        if (pickFoodCount < 1) return false;
+        SaveAndShow("PickFoodCount", --pickFoodCount, pickFoodCountText, pickFoodAdBtn);
+        return true;
+    }
+
+    bool SpendSwapFoodPositions()
+    {
+        if (swapFoodPositionsCount < 1) return false;
+        SaveAndShow("SwapFoodPositionsCount", --swapFoodPositionsCount, swapFoodPositionsCountText, swapFoodPositionsAdBtn);
+        return true;
+    }
+
+    bool SpendPauseTimer()
+    {
+        if (pauseTimerCount < 1) return false;
+        SaveAndShow("PauseTimerCount", --pauseTimerCount, pauseTimerCountText, pauseTimerAdBtn);
+        return true;
+    }
+
+    /// <summary>A use that takes no effect: the game screen comes back and the countdown runs on.</summary>
+    void EndWithoutEffect()
+    {
+        gamePanel.OrNull()?.SetActive(true);
+        gameManager.OrNull()?.ResumeTimer();
     }
 
     void OpenPanel(SceneObject? panel)
@@ -113,6 +147,11 @@ public class PowerUpsManager : Component
         AudioManager.Instance?.Play("Click");
         AudioManager.Instance?.Play("PowerUpUsed");
         pauseTimerPanel.OrNull()?.SetActive(false);
+        if (LevelDecided || !SpendPauseTimer())
+        {
+            EndWithoutEffect();
+            return;
+        }
         if (gameManager.OrNull() is { } gm)
         {
             gm.ResumeTimer();
@@ -156,18 +195,41 @@ public class PowerUpsManager : Component
     static IEnumerable<FoodPoint> ExtraPoints(Tray tray) =>
         tray.extraTray.OrNull()?.SceneObject.GetComponentsInChildren<FoodPoint>() ?? [];
 
-    /// <summary>Main-point foods of every unlocked tray, then its extra-point foods, tray by tray.</summary>
+    /// <summary>Main-point foods of every unlocked tray, then its extra-point foods, tray by tray. Foods in motion are left out.</summary>
     static List<Food> CollectFoods()
     {
         var list = new List<Food>();
         foreach (var tray in UnlockedTrays())
         {
             foreach (var p in tray.foodPoints)
-                if (p.OrNull()?.HeldFood is { } f) list.Add(f);
+                if (p.OrNull()?.HeldFood is { } f && !IsMoving(f)) list.Add(f);
             foreach (var p in ExtraPoints(tray))
-                if (p.HeldFood is { } f) list.Add(f);
+                if (p.HeldFood is { } f && !IsMoving(f)) list.Add(f);
         }
         return list;
+    }
+
+    /// <summary>A food sliding in from its extra tray, being dealt by a shuffle or flying to the packet.</summary>
+    static bool IsMoving(Food food) => food.Transform.IsTweening();
+
+    /// <summary>
+    /// True while any food on the board moves or a shuffle holds the tray checks: a power-up that took hold
+    /// now would fight the slide's own landing and its queue.
+    /// </summary>
+    static bool BoardMoving()
+    {
+        if (GameManager.suppressTrayRefillChecks) return true;
+        foreach (var food in Scene.FindObjectsOfType<Food>(includeInactive: true))
+            if (IsMoving(food)) return true;
+        foreach (var point in Scene.FindObjectsOfType<FoodPoint>(includeInactive: true))
+            if (point.incoming.IsAlive()) return true;
+        return false;
+    }
+
+    IEnumerator WhenBoardStill(Action then)
+    {
+        while (BoardMoving()) yield return null;
+        then();
     }
 
     static List<Food>? FirstSet(List<Food> foods) =>
@@ -182,11 +244,16 @@ public class PowerUpsManager : Component
         Device.Vibrate(50);
         AudioManager.Instance?.Play("Click");
         pickFoodPanel.OrNull()?.SetActive(false);
+        if (LevelDecided || pickFoodCount < 1)
+        {
+            EndWithoutEffect();
+            return;
+        }
         packet.OrNull()?.SetActive(true);
         AudioManager.Instance?.Play("PowerUpUsed");
         if (packet.OrNull() is not { } p)
         {
-            DestroyMatchingFoods();
+            CollectWhenStill();
             return;
         }
         p.Transform.MoveTo(Vector3.Zero, 1.0f).OnComplete(() =>
@@ -194,20 +261,31 @@ public class PowerUpsManager : Component
             collectingFoodParticle.OrNull()?.SetActive(true);
             AudioManager.Instance?.Play("CollectingFood");
             Device.Vibrate(50);
-            DestroyMatchingFoods();
+            CollectWhenStill();
         });
+    }
+
+    void CollectWhenStill()
+    {
+        if (!this.IsAlive()) return;
+        DisableMainTrayDragging();
+        StartCoroutine(WhenBoardStill(DestroyMatchingFoods));
     }
 
     public void DestroyMatchingFoods()
     {
         DisableMainTrayDragging();
-        var set = FirstSet(CollectFoods());
-        if (set != null)
+        // A set that went meanwhile, or a level decided meanwhile, takes nothing and keeps the unit.
+        var set = LevelDecided ? null : FirstSet(CollectFoods());
+        if (set != null && SpendPickFood())
         {
             foreach (var food in set.Take(3))
             {
                 if (!food.IsAlive() || food.currentFoodPoint.OrNull() is not { } point) continue;
                 point.food = null;
+                // The food leaves the board now: it no longer counts for its tray's checks on its way out.
+                food.currentFoodPoint = null;
+                food.Transform.SetParent(null, true);
                 var f = food;
                 f.Transform.MoveTo(Vector3.Zero, 1.0f).SetEase(Ease.InBack).OnComplete(() => Scene.Destroy(f.SceneObject));
             }
@@ -270,12 +348,23 @@ public class PowerUpsManager : Component
         AudioManager.Instance?.Play("Click");
         AudioManager.Instance?.Play("PowerUpUsed");
         swapFoodPositionsPanel.OrNull()?.SetActive(false);
-        ShuffleAllFoods();
+        if (LevelDecided || swapFoodPositionsCount < 1)
+        {
+            EndWithoutEffect();
+            return;
+        }
+        DisableMainTrayDragging();
+        StartCoroutine(WhenBoardStill(ShuffleAllFoods));
     }
 
     public void ShuffleAllFoods()
     {
         DisableMainTrayDragging();
+        if (LevelDecided || !SpendSwapFoodPositions())
+        {
+            EndWithoutEffect();
+            return;
+        }
         GameManager.suppressTrayRefillChecks = true;
 
         var mainFoods = new List<Food>();
@@ -284,16 +373,28 @@ public class PowerUpsManager : Component
         var extraPoints = new List<FoodPoint>();
         foreach (var tray in UnlockedTrays())
         {
+            // A food in motion keeps its point and the point it is heading for; both stay out of the deal.
             foreach (var p in tray.foodPoints)
             {
-                if (p.OrNull() is not { } point) continue;
+                if (p.OrNull() is not { } point || point.incoming.IsAlive()) continue;
+                if (point.HeldFood is { } f)
+                {
+                    if (IsMoving(f)) continue;
+                    mainFoods.Add(f);
+                    point.food = null;
+                }
                 mainPoints.Add(point);
-                if (point.HeldFood is { } f) { mainFoods.Add(f); point.food = null; }
             }
             foreach (var point in ExtraPoints(tray))
             {
+                if (point.incoming.IsAlive()) continue;
+                if (point.HeldFood is { } f)
+                {
+                    if (IsMoving(f)) continue;
+                    extraFoods.Add(f);
+                    point.food = null;
+                }
                 extraPoints.Add(point);
-                if (point.HeldFood is { } f) { extraFoods.Add(f); point.food = null; }
             }
         }
         ShuffleList(mainFoods);
@@ -320,9 +421,16 @@ public class PowerUpsManager : Component
         {
             var food = foods[i];
             var point = points[i];
+            // The point is taken from now on: a drop cannot land where a dealt food is heading.
+            point.incoming = food;
             food.Transform.MoveTo(point.Transform.Position, 0.3f).SetEase(Ease.OutQuad).OnComplete(() =>
             {
-                if (!food.IsAlive() || !point.IsAlive()) return;
+                if (!point.IsAlive()) return;
+                if (!food.IsAlive())
+                {
+                    if (ReferenceEquals(point.incoming, food)) point.incoming = null;
+                    return;
+                }
                 food.SnapToPointAndAssign(point);
                 food.SetStartAnchorToCurrentPoint();
                 if (fixedAfter) food.canDrag = false;

@@ -77,6 +77,8 @@ public class ShopManager : Component
         var pressed = EventSystem.CurrentSelected;
         var parent = pressed?.Transform.Parent?.SceneObject;
         if (pressed == null || parent == null || !int.TryParse(parent.Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id)) return;
+        // Only an owned skin can be chosen; a tap that reaches the select button of one not yet bought changes nothing.
+        if (!Preferences.HasKey(parent.Name)) return;
         Preferences.SetInt("Selected", id);
         StartCoroutine(SelectButtons(pressed, id));
         AudioManager.Instance?.Play("Buy");
@@ -97,7 +99,7 @@ public class ShopManager : Component
     {
         AudioManager.Instance?.Play("Click");
         AdsManager.Instance?.ShowInterstitialAd();
-        Scene.LoadScene(index);
+        SceneManager.LoadScene(index);
     }
 
     public void SetPlayerMaterials(int btnId) => Preferences.SetInt("Skin", btnId);

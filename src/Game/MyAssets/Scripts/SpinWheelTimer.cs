@@ -20,6 +20,10 @@ public class SpinWheelTimer : Component
     public Button? spinCoinLessBtn;
     public Button? exitBtn;
 
+    string? unreadableLogged;
+
+    bool WheelTurning => prizeWheel.OrNull()?.IsSpinning == true;
+
     protected override void Start()
     {
         prizeWheel = Scene.FindFirstObjectOfType<PrizeWheel>();
@@ -31,13 +35,18 @@ public class SpinWheelTimer : Component
     /// The stored time of the last free spin. It is written in the round-trip UTC form so a change of the
     /// device's language cannot make it unreadable; a value that cannot be read counts as no spin yet.
     /// </summary>
-    static DateTime? LastSpinTime()
+    DateTime? LastSpinTime()
     {
         if (!Preferences.HasKey(LastSpinTimeKey)) return null;
         var text = Preferences.GetString(LastSpinTimeKey, "");
         if (DateTime.TryParseExact(text, "o", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var t))
             return t.Kind == DateTimeKind.Unspecified ? DateTime.SpecifyKind(t, DateTimeKind.Utc) : t.ToUniversalTime();
-        Log.Warning($"LastSpinTime \"{text}\" cannot be read; the free spin is available");
+        // The display asks once a second; one line per unreadable value is enough.
+        if (text != unreadableLogged)
+        {
+            unreadableLogged = text;
+            Log.Warning($"LastSpinTime \"{text}\" cannot be read; the free spin is available");
+        }
         return null;
     }
 
@@ -74,8 +83,12 @@ public class SpinWheelTimer : Component
         if (elapsed >= cooldownDuration)
         {
             isTimerRunning = false;
-            SetInteractable(spinBtn, true);
-            SetInteractable(spinCoinLessBtn, true);
+            // A cooldown that ends while the wheel turns leaves the buttons to the prize handler.
+            if (!WheelTurning)
+            {
+                SetInteractable(spinBtn, true);
+                SetInteractable(spinCoinLessBtn, true);
+            }
             SetTimerText("Ready to Spin!");
             spinBtn.OrNull()?.SceneObject.SetActive(true);
             spinCoinLessBtn.OrNull()?.SceneObject.SetActive(false);
@@ -91,6 +104,8 @@ public class SpinWheelTimer : Component
     {
         AudioManager.Instance?.Play("Click");
         if (prizeWheel.OrNull() is not { } wheel) return;
+        // One spin at a time: a press that gets through while the wheel turns neither pays nor uses the free spin.
+        if (wheel.IsSpinning) return;
         wheel.OnSpinEnd = OnPrize;
         if (isTimerRunning)
         {
@@ -116,11 +131,7 @@ public class SpinWheelTimer : Component
     void OnPrize(PrizeSegment segment)
     {
         AudioManager.Instance?.Play("Reward");
-        if (CoinsManager.Instance.OrNull() is { } wallet)
-        {
-            wallet.collectedCoins += segment.Amount;
-            wallet.ShowAndSave();
-        }
+        CoinsManager.Instance.OrNull()?.AddCoins(segment.Amount);
         winCoinsPanel.OrNull()?.SetActive(true);
         if (winText.OrNull() is { } t) t.Text = "+ " + segment.Amount.ToString(CultureInfo.InvariantCulture);
         Log.Info("Label   : " + segment.Label);

@@ -39,9 +39,16 @@ public class Tray : Component, IPointerPressHandler
             var price = lockTray.GetComponentInChildren<TextMesh>();
             if (price != null) price.Text = (gameManager?.trayUnlockCoinsAmount ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
             if (Preferences.GetInt("Skin", 0) == 4 && lockTray.GetComponentInChildren<SpriteRenderer>() is { } lid)
-                lid.Sprite = Sprite.Load("TrayLidRound");
+                lid.Sprite = SizedLike(Sprite.Load("TrayLidRound"), lid.Sprite ?? GetComponent<SpriteRenderer>()?.Sprite);
         }
         EnableDisebleFoodPoints(false);
+    }
+
+    /// <summary>The round lid drawn as wide as the lid it replaces, keeping its own aspect.</summary>
+    static Sprite SizedLike(Sprite sprite, Sprite? like)
+    {
+        if (like == null || like.Size.X <= 0 || sprite.PixelWidth <= 0) return sprite;
+        return Sprite.Create(sprite.Name, sprite.PixelWidth, sprite.PixelHeight, sprite.PixelWidth / like.Size.X);
     }
 
     /// <summary>The player pressed the pointer on the tray's collider (only locked trays have one).</summary>
@@ -143,6 +150,8 @@ public class Tray : Component, IPointerPressHandler
         if (!extraTray.IsAlive()) return;
         var extraObj = extraTray!.SceneObject;
         if (extraObj.GetComponentsInChildren<Food>().Length > 0) return;
+        // A shuffle may be dealing a food onto one of its points right now.
+        if (extraObj.GetComponentsInChildren<FoodPoint>(includeInactive: true).Any(p => p.incoming.IsAlive())) return;
         if (extraObj.GetComponentsInChildren<ExtraLayerQueue>(includeInactive: true).Any(q => q.HasItems())) return;
         Scene.Destroy(extraObj);
         extraTray = null;

@@ -99,7 +99,24 @@ public class NoticeInputField : BaseCell
         {
             inputField.CharacterFilter = FilterOf(_mode);
         }
+        // Card rows hold no more than a card can, and what they hold never goes to the clipboard.
+        if (CardLimitOf(_mode) is { } limit) inputField.CharacterLimit = limit;
+        inputField.Copyable = !HoldsCardData(_mode);
     }
+
+    /// <summary>Most digits a card number has.</summary>
+    public const int CardNumberDigits = 19;
+
+    /// <summary>The character limit of a card row: 19 digits with their spaces, 4 CVC digits, "MM/YYYY"; null for other rows.</summary>
+    public static int? CardLimitOf(NIFType mode) => mode switch
+    {
+        NIFType.CardNumber => CardNumberDigits + (CardNumberDigits - 1) / 4,
+        NIFType.CVC => 4,
+        NIFType.CreditDate => 7,
+        _ => null,
+    };
+
+    public static bool HoldsCardData(NIFType mode) => mode is NIFType.CardNumber or NIFType.CVC or NIFType.CreditDate;
 
     // ---- the text ----
 
@@ -151,8 +168,12 @@ public class NoticeInputField : BaseCell
     // ---- filters ----
 
     static readonly Func<string, int, char, char> EmailFilter = (_, _, c) => HelperFuncs.IsEmailChar(c) ? char.ToLowerInvariant(c) : '\0';
-    static readonly Func<string, int, char, char> CardNumberFilter = Accept(HelperFuncs.IsCardNumberChar);
-    static readonly Func<string, int, char, char> CardDateFilter = Accept(HelperFuncs.IsCardDateChar);
+    // A digit past the nineteenth is refused, typed or pasted.
+    static readonly Func<string, int, char, char> CardNumberFilter = (t, _, c) =>
+        HelperFuncs.IsCardNumberChar(c) && (c == ' ' || t.Length - t.AsSpan().Count(' ') < CardNumberDigits) ? c : '\0';
+    // A "/" typed beside the slash that is already there (the one the layout put in) is dropped.
+    static readonly Func<string, int, char, char> CardDateFilter = (t, at, c) =>
+        !HelperFuncs.IsCardDateChar(c) || c == '/' && (at > 0 && t[at - 1] == '/' || at < t.Length && t[at] == '/') ? '\0' : c;
     static readonly Func<string, int, char, char> LettersFilter = Accept(HelperFuncs.IsEnNameChar);
     static readonly Func<string, int, char, char> DigitsFilter = Accept(HelperFuncs.IsNumberChar);
     static readonly Func<string, int, char, char> CashFilter = (t, _, c) => HelperFuncs.IsCashChar(t, c) ? c : '\0';
@@ -202,15 +223,16 @@ public class NoticeInputField : BaseCell
 
     /// <summary>
     /// Blocks of four digits, each complete block followed by a space, laid out again whenever the text grew
-    /// (a deletion is left as the player made it). The caret keeps its distance from the end of the text.
+    /// (a deletion is left as the player made it). The caret then stands after as many digits as stood before
+    /// it, past the space of a block it completes.
     /// </summary>
     void RegroupCardNumber(string text)
     {
         if (text.Length == 0) return;
         if (text.Length > lastLength)
         {
-            var caret = inputField.CaretPosition;
-            var length = text.Length;
+            var caret = Math.Clamp(inputField.CaretPosition, 0, text.Length);
+            var digitsBefore = caret - text.AsSpan(0, caret).Count(' ');
             var digits = text.Replace(" ", "");
             var grouped = new StringBuilder(digits.Length + digits.Length / 4);
             for (var block = 0; block < (digits.Length + 3) / 4; block++)
@@ -222,9 +244,19 @@ public class NoticeInputField : BaseCell
             temp_value = grouped.ToString();
             inputField.Text = temp_value;
             temp_value = "";
-            inputField.CaretPosition = caret - length + inputField.Text.Length;
+            inputField.CaretPosition = AfterDigits(inputField.Text, digitsBefore);
         }
         lastLength = inputField.Text.Length;
+    }
+
+    static int AfterDigits(string grouped, int digits)
+    {
+        var i = 0;
+        for (var seen = 0; i < grouped.Length && seen < digits; i++)
+            if (grouped[i] != ' ') seen++;
+        if (digits > 0)
+            while (i < grouped.Length && grouped[i] == ' ') i++;
+        return i;
     }
 
     /// <summary>"MM/" appears as the month is typed: a lone 2 to 9 is month 0d, a second digit closes a month of 12 or less.</summary>

@@ -100,6 +100,7 @@ public sealed class ServerHttpManager : InstanceComponentBase<ServerHttpManager>
             FailLocally(task, "the money side has no settings, so nothing is sent");
             yield break;
         }
+        if (MoneyServerGate.Wait() is { } ready) yield return ready;
         if (GSAPIURL.Length == 0) GSAPIURL = BaseUrl();
 
         WebRequest request;

@@ -96,6 +96,7 @@ public sealed class PayCenterHttpManager : InstanceComponentBase<PayCenterHttpMa
     {
         if (task.delayRe > 0) yield return new WaitForSeconds(task.delayRe);
         task.repeat--;
+        if (MoneyServerGate.Wait() is { } ready) yield return ready;
 
         if (APIURL.Length == 0) APIURL = GatewayUrl();
         var url = APIURL + "/" + task.api;

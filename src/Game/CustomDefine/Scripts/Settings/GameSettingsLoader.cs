@@ -11,13 +11,28 @@ public sealed class SettingsLoadResult
     public GameSettings? Settings { get; init; }
     public IReadOnlyList<string> Errors { get; init; } = [];
     public IReadOnlyList<string> Warnings { get; init; } = [];
+    /// <summary>The file was named by the player (--settings or the variable), not found by the default lookup.</summary>
+    public bool Named { get; init; }
     public bool Ok => Settings != null;
 }
 
 /// <summary>
-/// Finds and reads the settings file. Lookup order: the path given on the command line (<see cref="OptionPath"/>),
-/// else the environment variable VORANDELQUISTE_SETTINGS, else &lt;user config&gt;/Vorandelquiste/settings.json,
-/// else config/settings.json of the repository (the local sandbox's test values). A path that was given
+/// Where one run looks for its settings, as the app read it at start-up: the --settings path, the value of
+/// <see cref="GameSettingsLoader.EnvironmentVariable"/>, the user's configuration folder, and the folder to search
+/// from for config/settings.json (the program's own folder).
+/// </summary>
+public sealed record SettingsLookup(string? OptionPath, string? VariablePath, string? UserConfigFolder, string? SearchFrom);
+
+/// <summary>The settings a runtime was started with; the app fills it before the first scene loads.</summary>
+public sealed class LaunchSettings
+{
+    public SettingsLoadResult? Result { get; set; }
+}
+
+/// <summary>
+/// Finds and reads the settings file. Lookup order: the path given on the command line, else the environment
+/// variable VORANDELQUISTE_SETTINGS, else &lt;user config&gt;/Vorandelquiste/settings.json, else config/settings.json
+/// next to the program or in a folder above it (the local sandbox's test values). A path that was named
 /// explicitly is used even when the file is missing, so a typo is reported rather than silently replaced.
 /// </summary>
 public static class GameSettingsLoader
@@ -46,41 +61,46 @@ public static class GameSettingsLoader
 
     static readonly Regex AddressShape = new(@"^[A-Za-z0-9._+\-]+@[A-Za-z0-9\-]+(\.[A-Za-z0-9\-]+)+\z", RegexOptions.CultureInvariant);
 
-    /// <summary>The --settings path of the command line; the host sets it before the first scene loads.</summary>
-    public static string? OptionPath { get; set; }
-
     /// <summary>Settings to use instead of any file (tools and tests).</summary>
     public static GameSettings? Preset { get; set; }
 
     static GameSettingsLoader()
     {
-        EngineRuntime.StaticsReset += static () => { OptionPath = null; Preset = null; };
+        EngineRuntime.StaticsReset += static () => Preset = null;
     }
 
-    /// <summary>The settings this run uses: the preset, else the file found by the lookup order.</summary>
+    /// <summary>
+    /// The settings this run uses: the preset, else what the runtime was started with (<see cref="Use"/>), else
+    /// config/settings.json at or above the program's folder.
+    /// </summary>
     public static SettingsLoadResult LoadConfigured()
     {
         if (Preset is { } preset) return new SettingsLoadResult { Source = "preset settings", Settings = preset };
+        if (EngineRuntime.CurrentOrNull?.Service<LaunchSettings>().Result is { } launched) return launched;
+        return Load(new SettingsLookup(null, null, null, AppContext.BaseDirectory));
+    }
+
+    /// <summary>Gives <paramref name="runtime"/> the settings it runs with; the charge settings holder reads them when it wakes.</summary>
+    public static void Use(EngineRuntime runtime, SettingsLoadResult result) => runtime.Service<LaunchSettings>().Result = result;
+
+    /// <summary>Reads the file that <paramref name="lookup"/> leads to; the result says whether the player named it.</summary>
+    public static SettingsLoadResult Load(SettingsLookup lookup)
+    {
+        var named = !string.IsNullOrWhiteSpace(lookup.OptionPath) || !string.IsNullOrWhiteSpace(lookup.VariablePath);
         string? path;
         string lookedAt;
         try
         {
-            path = Locate(OptionPath, Environment.GetEnvironmentVariable(EnvironmentVariable), UserConfigDirectory(),
-                AppContext.BaseDirectory, out lookedAt);
+            path = Locate(lookup.OptionPath, lookup.VariablePath, lookup.UserConfigFolder, lookup.SearchFrom, out lookedAt);
         }
         catch (Exception ex) when (ex is ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            return new SettingsLoadResult { Source = "(none)", Errors = [$"The settings file path is not usable: {ex.Message}"] };
+            return new SettingsLoadResult { Source = "(none)", Named = named, Errors = [$"The settings file path is not usable: {ex.Message}"] };
         }
         if (path is null)
             return new SettingsLoadResult { Source = "(none)", Errors = [$"No settings file found; looked at {lookedAt}."] };
-        return Load(path);
-    }
-
-    static string? UserConfigDirectory()
-    {
-        var dir = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
-        return string.IsNullOrEmpty(dir) ? null : dir;
+        var result = Load(path);
+        return named ? new SettingsLoadResult { Source = result.Source, Settings = result.Settings, Errors = result.Errors, Warnings = result.Warnings, Named = true } : result;
     }
 
     /// <summary>The settings file to read by the lookup order, or null with the places looked at.</summary>

@@ -4,11 +4,31 @@ using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Engine;
+namespace Engine.Desktop;
+
+/// <summary>Puts a desktop machine's own services in place of the scripted device a runtime starts with.</summary>
+public static class DesktopDevice
+{
+    /// <summary>
+    /// The real services of a desktop machine; <paramref name="platform"/> is the platform the game behaves as,
+    /// <paramref name="appName"/> the app's name that its device id is made with.
+    /// </summary>
+    public static void UseDesktop(this DeviceServices device, string platform = DesktopDeviceInfo.DesktopPlatform, string appName = "")
+    {
+        device.UrlOpener = new DesktopUrlOpener();
+        device.Permissions = new DesktopPermissions();
+        device.Vibration = new DesktopVibration();
+        device.Info = new DesktopDeviceInfo(platform, appName: appName);
+        device.Clipboard = new SystemClipboard();
+        device.Scripted = null;
+    }
+}
 
 /// <summary>
 /// Hands a URL to the desktop's handler ("xdg-open"). The URL goes as one argument to the program itself,
-/// never through a shell, and only after <see cref="UrlPolicy"/> accepted it.
+/// never through a shell, and only after <see cref="UrlPolicy"/> accepted it. What the handler prints is its own
+/// business and stays out of the game's output; a handler that finds no program for the address (no mail
+/// program, say) leaves one warning line in the log.
 /// </summary>
 public sealed class DesktopUrlOpener : IUrlOpener
 {
@@ -35,8 +55,8 @@ public sealed class DesktopUrlOpener : IUrlOpener
         {
             UseShellExecute = false,
             RedirectStandardInput = false,
-            RedirectStandardOutput = false,
-            RedirectStandardError = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
             CreateNoWindow = true,
         };
         psi.ArgumentList.Add(url);
@@ -54,8 +74,27 @@ public sealed class DesktopUrlOpener : IUrlOpener
 
     static bool StartProcess(ProcessStartInfo psi)
     {
-        using var p = Process.Start(psi);
-        return p != null;
+        var p = Process.Start(psi);
+        if (p == null) return false;
+        var runtime = EngineRuntime.CurrentOrNull;
+        var command = psi.FileName;
+        // The handler may run as long as the program it starts; it is watched off the main loop and its
+        // verdict is logged on it.
+        _ = Task.Run(async () =>
+        {
+            using (p)
+            {
+                var output = p.StandardOutput.ReadToEndAsync();
+                var errors = p.StandardError.ReadToEndAsync();
+                await p.WaitForExitAsync().ConfigureAwait(false);
+                await Task.WhenAll(output, errors).ConfigureAwait(false);
+                if (p.ExitCode == 0) return;
+                var line = $"Could not open the URL: \"{command}\" found no program for it (exit code {p.ExitCode}).";
+                if (runtime != null) runtime.Post(() => Log.Warning(line));
+                else Log.Warning(line);
+            }
+        });
+        return true;
     }
 }
 
@@ -84,13 +123,14 @@ public sealed class DesktopDeviceInfo : IDeviceInfo
     public const string DesktopPlatform = "Desktop";
 
     /// <param name="platform">The platform the game behaves as; "Desktop" unless a profile says e.g. "Android".</param>
-    public DesktopDeviceInfo(string platform = DesktopPlatform, Assembly? entry = null)
+    /// <param name="appName">The app's name, mixed into the device id so that two apps on one machine differ.</param>
+    public DesktopDeviceInfo(string platform = DesktopPlatform, Assembly? entry = null, string appName = "")
     {
         Platform = string.IsNullOrWhiteSpace(platform) ? DesktopPlatform : platform;
         AppVersion = VersionOf(entry ?? Assembly.GetEntryAssembly());
         OperatingSystem = RuntimeInformation.OSDescription;
         DeviceModel = $"Desktop {RuntimeInformation.OSArchitecture}";
-        DeviceId = HashId(Environment.MachineName);
+        DeviceId = HashId(Environment.MachineName, appName);
     }
 
     public string AppVersion { get; }
@@ -110,9 +150,9 @@ public sealed class DesktopDeviceInfo : IDeviceInfo
     }
 
     /// <summary>A stable id for this machine that does not reveal its name.</summary>
-    internal static string HashId(string machineName)
+    internal static string HashId(string machineName, string appName = "")
     {
-        var hash = SHA256.HashData(Encoding.UTF8.GetBytes("Vorandelquiste device:" + machineName));
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(appName + " device:" + machineName));
         return Convert.ToHexStringLower(hash, 0, 16);
     }
 }

@@ -1,0 +1,208 @@
+using System.Numerics;
+using Engine;
+using Game.Tests.Board;
+
+namespace Game.Tests.Scenes;
+
+/// <summary>
+/// Walks every scene and panel as a player meets them, at the phone sizes the game ships for, and checks what a
+/// player's thumb and eyes need: every control big enough and wholly its own (nothing else over any part of it,
+/// no other control overlapping it), none over a tray of the board or under the ad banner, and every label
+/// inside its box at its font size.
+/// </summary>
+public class LayoutTests : IDisposable
+{
+    public static TheoryData<int, int> Sizes => new() { { 540, 960 }, { 1080, 1920 } };
+
+    /// <summary>At 540 x 960: the smallest comfortable touch target and the smallest caption a player reads.</summary>
+    const float MinControlPx = 44, MinCaptionPx = 16;
+
+    BoardFixture f = null!;
+    readonly List<string> faults = [];
+
+    public void Dispose() => f?.Dispose();
+
+    void Open(int width, int height)
+    {
+        f = new BoardFixture(width, height);
+        CoinStoreScene.Register(f.Host.Runtime.SceneLoader);
+    }
+
+    float Scale => f.Host.Runtime.ScreenWidth / 540f;
+    UiSystem Ui => f.Host.Runtime.Ui;
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_game_scene_and_its_panels_at_every_board_size(int width, int height)
+    {
+        Open(width, height);
+        foreach (var level in new[] { 1, 50, 200, 350 })
+        {
+            f.CopyRealLevel(level);
+            f.Host.Preferences.DeleteAll();
+            f.Load(level);
+            f.Wait(1); // the ad banner comes up
+            Check($"level {level}, start card", board: true);
+            f.Start();
+            Check($"level {level}, playing", board: true);
+
+            f.Host.Click(f.Button("MenuButton"));
+            Check($"level {level}, settings");
+            f.Host.Click(f.Button("ResetButton"));
+            Check($"level {level}, reset question");
+            f.Host.Click(f.Button("KeepButton"));
+            f.Host.Click(f.Button("ResumeButton"));
+
+            f.Host.Click(f.Button("WheelButton"));
+            Check($"level {level}, wheel");
+            f.Host.Click(f.Button("SpinButton"));
+            f.Wait(6);
+            Check($"level {level}, wheel prize");
+            f.Host.Click(Scene.FindObjectsOfType<Button>().Single(b => b.Name == "CloseButton" && b.Transform.Parent!.Parent!.SceneObject.Name == "WinCoinsPanel"));
+            Check($"level {level}, wheel after a spin");
+            f.Host.Click(f.Button("ExitButton"));
+
+            foreach (var (opener, panel) in new[] { ("SwapFoodsButton", "SwapFoodPositionsPanel"), ("PauseTimerButton", "PauseTimerPanel") })
+            {
+                f.Host.Click(f.Button(opener));
+                Check($"level {level}, {panel}");
+                f.Host.Click(Scene.FindObjectsOfType<Button>().Single(b => b.Name == "CloseButton" && b.Transform.Parent!.Parent!.SceneObject.Name == panel));
+            }
+            // With the stock spent, the buy buttons stand beside the ad buttons.
+            Check($"level {level}, power-ups to buy", board: true);
+        }
+
+        f.CopyRealLevel(2);
+        f.Load(1);
+        f.Start();
+        f.Game.Win();
+        f.Wait(3);
+        Check("win panel");
+        f.Load(1);
+        f.Start();
+        f.Game.Retry();
+        f.Wait(2);
+        Check("lose panel");
+        f.Load(350);
+        f.Start();
+        f.Game.Win();
+        f.Wait(3);
+        Check("coming-soon panel");
+        Report();
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_skin_shop_the_coin_store_and_the_checkout_panels(int width, int height)
+    {
+        Open(width, height);
+        f.Host.LoadScene(SkinShopScene.BuildIndex);
+        f.Wait(1);
+        Check("skin shop, first visit");
+        f.Host.Preferences.SetString("2", "Purchased");
+        f.Host.Preferences.SetInt("Selected", 2);
+        f.Host.LoadScene(SkinShopScene.BuildIndex);
+        f.Wait(1);
+        Check("skin shop, one bought and chosen");
+
+        f.Host.LoadScene(CoinStoreScene.BuildIndex);
+        f.Wait(1);
+        Check("coin store");
+        foreach (var pack in Scene.FindObjectsOfType<Button>().Where(b => b.Name.StartsWith("Pack", StringComparison.Ordinal)).ToArray())
+        {
+            f.Host.Click(pack);
+            Check($"deposit panel for {pack.Name}");
+            f.Host.Click(Scene.FindObjectsOfType<Button>().Single(b => b.Name == "OnClose"));
+        }
+        f.Host.Click(f.Button("Pack1"));
+        f.Host.Click(f.Button("credit_card"));
+        Check("card form");
+        f.Host.Click(f.Button("_OnClose_"));
+
+        // The web checkout's frame as a checkout opens it, with and without the developer toolbar; its page is the peer's.
+        var checkout = Scene.FindFirstObjectOfType<WebViewCanvas>(includeInactive: true)!;
+        checkout.SceneObject.SetActive(true);
+        checkout.Transform.Find("MobilePlatform")!.SceneObject.SetActive(true);
+        f.Host.Step();
+        Check("web checkout");
+        checkout.SetDevp();
+        f.Host.Step();
+        Check("web checkout with its toolbar");
+        Report();
+    }
+
+    void Report() => Assert.True(faults.Count == 0, string.Join("\n", faults));
+
+    void Check(string state, bool board = false)
+    {
+        var where = $"{f.Host.Runtime.ScreenWidth}x{f.Host.Runtime.ScreenHeight}, {state}: ";
+        var banners = Scene.FindObjectsOfType<Button>().Where(b => b.Name == "AdBanner").Select(b => Ui.ScreenRectOf((RectTransform)b.Transform)).ToList();
+        Assert.NotEmpty(banners);
+        var controls = Scene.FindObjectsOfType<Selectable>()
+            .Where(s => s.IsInteractable && s.SceneObject.Name != "AdBanner" && s.Transform is RectTransform)
+            .Select(s => (Control: s, Rect: Ui.ScreenRectOf((RectTransform)s.Transform)))
+            .Where(c => c.Rect.Width > 0 && c.Rect.Height > 0 && Ui.SelectableAt(c.Rect.Center) == c.Control)
+            .ToList();
+        Assert.NotEmpty(controls);
+
+        foreach (var (control, rect) in controls)
+        {
+            var name = UiSystem.PathOf(control.SceneObject);
+            if (rect.Width < MinControlPx * Scale - 0.5f || rect.Height < MinControlPx * Scale - 0.5f)
+                faults.Add(where + $"'{name}' is {rect.Width:0}x{rect.Height:0} px");
+            // Wholly its own: a tap anywhere on it reaches it.
+            for (var i = 0; i < 5; i++)
+                for (var j = 0; j < 5; j++)
+                {
+                    var p = new Vector2(rect.X + 1 + (rect.Width - 2) * i / 4, rect.Y + 1 + (rect.Height - 2) * j / 4);
+                    if (Ui.SelectableAt(p) != control)
+                    {
+                        faults.Add(where + $"'{name}' is covered at ({p.X:0}, {p.Y:0}) by '{UiSystem.PathOf(Ui.WidgetAt(p))}'");
+                        i = j = 5;
+                    }
+                }
+            foreach (var b in banners.Where(b => b.Width > 0 && Overlaps(b, rect)))
+                faults.Add(where + $"'{name}' lies under the ad banner");
+            foreach (var label in control.SceneObject.GetComponentsInChildren<Label>())
+                if (label.Text.Length > 0 && label.FontSize * PixelsPerUnit(label) < MinCaptionPx * Scale - 0.01f)
+                    faults.Add(where + $"caption '{label.PlainText}' of '{name}' is {label.FontSize * PixelsPerUnit(label) / Scale:0.#} px at 540 x 960");
+        }
+        for (var a = 0; a < controls.Count; a++)
+            for (var b = a + 1; b < controls.Count; b++)
+                if (Overlaps(controls[a].Rect, controls[b].Rect))
+                    faults.Add(where + $"'{UiSystem.PathOf(controls[a].Control.SceneObject)}' overlaps '{UiSystem.PathOf(controls[b].Control.SceneObject)}'");
+
+        if (board)
+        {
+            var cam = Camera.Main!;
+            foreach (var tray in Scene.FindObjectsOfType<SpriteRenderer>().Where(r => r.GetComponent<Tray>() != null || r.GetComponent<ExtraTray>() != null))
+            {
+                var bounds = tray.Bounds;
+                var p = cam.WorldToScreenPoint(new Vector3(bounds.Min.X, bounds.Max.Y, 0));
+                var q = cam.WorldToScreenPoint(new Vector3(bounds.Max.X, bounds.Min.Y, 0));
+                var screen = UiRect.FromMinMax(Vector2.Min(p, q), Vector2.Max(p, q));
+                foreach (var (control, rect) in controls.Where(c => Overlaps(c.Rect, screen)))
+                    faults.Add(where + $"'{UiSystem.PathOf(control.SceneObject)}' lies over tray '{tray.Name}'");
+            }
+        }
+
+        foreach (var label in Scene.FindObjectsOfType<Label>())
+        {
+            if (label.PlainText.Length == 0 || label.Transform is not RectTransform rt || Ui.ScreenRectOf(rt).Width <= 0) continue;
+            var box = rt.Rect;
+            var (_, w, h) = TextLayout.Layout(label.Runs(), box.Width, box.Height, label.WordWrap, label.Alignment, label.LineSpacing, f.Host.Runtime.TextMeasurer, label.FontSize);
+            if (w > box.Width + 0.5f || h > box.Height + 0.5f)
+                faults.Add(where + $"label '{label.PlainText}' ({UiSystem.PathOf(label.SceneObject)}) needs {w:0}x{h:0} in a {box.Width:0}x{box.Height:0} box");
+        }
+    }
+
+    /// <summary>Screen pixels per canvas unit where the label is drawn (its panel's scale included).</summary>
+    float PixelsPerUnit(Label label)
+    {
+        var rt = (RectTransform)label.Transform;
+        return rt.Rect.Height <= 0 ? 0 : Ui.ScreenRectOf(rt).Height / rt.Rect.Height;
+    }
+
+    static bool Overlaps(UiRect a, UiRect b) =>
+        a.XMin < b.XMax - 0.5f && b.XMin < a.XMax - 0.5f && a.YMin < b.YMax - 0.5f && b.YMin < a.YMax - 0.5f;
+}

@@ -1,0 +1,193 @@
+using Engine;
+using Engine.Ads;
+using Game.Tests.Board;
+
+namespace Game.Tests.Scenes;
+
+/// <summary>What the game scene's own controls do when a player taps them: ads for rewards, the modal panels and the countdown.</summary>
+public class SceneControlTests : IDisposable
+{
+    readonly BoardFixture f = new();
+    public void Dispose() => f.Dispose();
+
+    PowerUpsManager PowerUps => Scene.FindFirstObjectOfType<PowerUpsManager>()!;
+
+    void Play(float duration = 120)
+    {
+        f.WriteLevel(1, Levels.Make(duration, "1 1 0", "2 2 0", "1 2 0"));
+        f.Load();
+        f.Wait(1); // the ad network has loaded its units
+        f.Start();
+    }
+
+    /// <summary>Watches the rewarded ad to its end and closes it, as a player does.</summary>
+    void WatchTheAd()
+    {
+        Assert.Equal(StandInAdKind.Rewarded, f.Host.ShowingAd?.Kind);
+        f.Wait(f.Host.VelmoraAds.RewardSeconds + 0.5f);
+        f.Host.CloseAd();
+        f.Host.Steps(2);
+    }
+
+    public static TheoryData<string, string> Rewards => new()
+    {
+        { "PickFoodAdButton", "PickFoodCount" },
+        { "SwapFoodsAdButton", "SwapFoodPositionsCount" },
+        { "PauseTimerAdButton", "PauseTimerCount" },
+        { "CoinsAdButton", "CoinsAmount" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rewards))]
+    public void A_watched_rewarded_ad_grants_the_reward_of_the_button_tapped_and_a_missing_ad_says_so(string button, string key)
+    {
+        f.Host.VelmoraAds.Unfilled.Remove("Rewarded_Android");
+        f.Host.Preferences.SetInt("CoinsAmount", 500);
+        Play();
+        var before = f.Host.Preferences.GetInt(key, 1);
+
+        // The network loads the rewarded unit only after a first show finds none: the player hears why nothing came.
+        f.Host.Click(f.Button(button));
+        f.Host.Steps(2);
+        Assert.Null(f.Host.ShowingAd);
+        Assert.Equal(AdsManager.NoRewardedAdToast, Toast.Instance!.text!.Text);
+        Assert.Equal(before, f.Host.Preferences.GetInt(key, 1));
+        Assert.Equal(500, f.Wallet.collectedCoins);
+
+        f.Wait(1);
+        f.Host.Click(f.Button(button));
+        f.Host.Steps(2);
+        WatchTheAd();
+        Assert.Equal(before + (key == "CoinsAmount" ? AdsManager.RewardCoins : 1), f.Host.Preferences.GetInt(key));
+        Assert.Equal(key == "CoinsAmount" ? 500 + AdsManager.RewardCoins : 500, f.Wallet.collectedCoins);
+    }
+
+    [Fact]
+    public void An_ad_closed_before_its_reward_grants_nothing()
+    {
+        f.Host.VelmoraAds.Unfilled.Remove("Rewarded_Android");
+        Play();
+        f.Host.Click(f.Button("PickFoodAdButton"));
+        f.Wait(1);
+        f.Host.Click(f.Button("PickFoodAdButton"));
+        f.Host.Steps(2);
+        Assert.NotNull(f.Host.ShowingAd);
+        f.Host.CloseAd();
+        f.Host.Steps(2);
+        Assert.Equal(1, PowerUps.pickFoodCount);
+        Assert.Equal(1, f.Host.Preferences.GetInt("PickFoodCount", 1));
+    }
+
+    [Fact]
+    public void The_countdown_stands_still_while_the_wheel_or_the_settings_are_open()
+    {
+        Play();
+        foreach (var (opener, closer) in new[] { ("WheelButton", "ExitButton"), ("MenuButton", "ResumeButton") })
+        {
+            f.Wait(2);
+            f.Host.Click(f.Button(opener));
+            var shown = f.Game.countdownText!.Text;
+            f.Wait(5);
+            Assert.Equal(shown, f.Game.countdownText.Text);
+            f.Host.Click(f.Button(closer));
+            f.Wait(2);
+            Assert.NotEqual(shown, f.Game.countdownText.Text);
+        }
+        // The whole of it never ran out under the panels: 2 + 2 + 2 + 2 s of 120 s have passed.
+        Assert.Equal("01:51", f.Game.countdownText!.Text);
+    }
+
+    [Fact]
+    public void A_level_is_never_lost_behind_the_wheel_and_a_spin_pays_its_prize()
+    {
+        Play(duration: 5);
+        f.Host.Click(f.Button("WheelButton"));
+        f.Host.Click(f.Button("SpinButton"));
+        f.Wait(10);
+        Assert.False(f.Game.isRetry);
+        var prize = Scene.FindFirstObjectOfType<PrizeWheel>()!.Result!;
+        Assert.Equal(prize.Amount, f.Wallet.collectedCoins);
+        f.Host.Click(Scene.FindObjectsOfType<Button>().Single(b => b.Name == "CloseButton" && b.Transform.Parent!.Parent!.SceneObject.Name == "WinCoinsPanel"));
+        f.Host.Click(f.Button("ExitButton"));
+        f.Wait(6);
+        Assert.True(f.Game.isRetry);
+    }
+
+    [Fact]
+    public void A_power_up_panel_closed_without_use_keeps_its_unit_and_lets_the_countdown_run()
+    {
+        Play();
+        f.Host.Click(f.Button("PauseTimerButton"));
+        var shown = f.Game.countdownText!.Text;
+        f.Wait(3);
+        Assert.Equal(shown, f.Game.countdownText.Text);
+        f.Host.Click(Scene.FindObjectsOfType<Button>().Single(b => b.Name == "CloseButton" && b.Transform.Parent!.Parent!.SceneObject.Name == "PauseTimerPanel"));
+        Assert.True(f.Game.gamePanel!.ActiveSelf);
+        f.Wait(2);
+        Assert.NotEqual(shown, f.Game.countdownText.Text);
+        // A unit is spent only by its use.
+        Assert.Equal(1, PowerUps.pauseTimerCount);
+        Assert.False(Scene.FindObjectsOfType<Button>(includeInactive: true).Single(b => b.Name == "PauseTimerBuyButton").IsActiveAndEnabled);
+    }
+
+    [Fact]
+    public void The_wheel_is_drawn_from_its_picture_turning_under_a_still_pointer()
+    {
+        Play();
+        f.Host.Click(f.Button("WheelButton"));
+        var wheel = Scene.FindFirstObjectOfType<PrizeWheel>()!;
+        f.Host.Click(f.Button("SpinButton"));
+        f.Wait(1);
+        Assert.True(wheel.IsSpinning);
+        var frame = f.Host.Draw()[DrawLayer.Ui].ToList();
+        var picture = Assert.Single(frame.OfType<DrawSprite>(), s => s.Texture == "Wheel");
+        var pointer = Assert.Single(frame.OfType<DrawSprite>(), s => s.Texture == "WheelPointer");
+        Assert.Equal(-wheel.Transform.LocalRotation, picture.RotationDegrees, 2);
+        Assert.NotEqual(0, picture.RotationDegrees % 360, 1);
+        Assert.Equal(0, pointer.RotationDegrees);
+        Assert.True(frame.IndexOf(pointer) > frame.IndexOf(picture));
+        // Every prize's label is drawn on the wheel.
+        foreach (var s in wheel.Segments)
+            Assert.Contains(frame.OfType<DrawText>(), t => t.Text == s.Label);
+    }
+}
+
+/// <summary>A skin card tells at a glance whether the skin is for sale (price with the coin), owned ("Select") or in use ("Selected").</summary>
+public class SkinCardTests : IDisposable
+{
+    readonly BoardFixture f = new();
+    public void Dispose() => f.Dispose();
+
+    ShopManager Shop => Scene.FindFirstObjectOfType<ShopManager>()!;
+
+    string[] States() => Shop.buttons.Select(card =>
+    {
+        var state = card!.Transform.Find("State")!.SceneObject;
+        if (!state.ActiveInHierarchy)
+        {
+            var buy = card.Transform.Find("BuyButton")!;
+            Assert.NotNull(buy.Find("Coin"));
+            return "buy " + buy.SceneObject.GetComponentInChildren<Label>()!.Text;
+        }
+        return state.GetComponent<Label>()!.Text;
+    }).ToArray();
+
+    [Fact]
+    public void The_free_tray_is_owned_and_in_use_from_the_start_and_a_bought_skin_can_be_chosen()
+    {
+        f.Host.Preferences.SetInt("CoinsAmount", 400);
+        f.Host.LoadScene(SkinShopScene.BuildIndex);
+        f.Host.Step();
+        Assert.Equal(["Selected", "buy 300", "buy 500", "buy 800", "buy 1200"], States());
+
+        f.Host.Click(Shop.buyButtons[1]!.GetComponent<Button>()!);
+        f.Host.Step();
+        Assert.Equal(100, f.Wallet.collectedCoins);
+        Assert.Equal(["Selected", "Select", "buy 500", "buy 800", "buy 1200"], States());
+
+        f.Host.Click(Shop.selectButtons[1]!.GetComponent<Button>()!);
+        f.Host.Steps(SkinShopScene.Prices.Length + 1);
+        Assert.Equal(["Select", "Selected", "buy 500", "buy 800", "buy 1200"], States());
+        Assert.Equal(1, f.Host.Preferences.GetInt("Skin"));
+    }
+}
