@@ -46,9 +46,10 @@ if (instanceLock is null)
 }
 
 // The window library crashes outright without a display, so ask before it starts.
-if (launch.Display is null && OperatingSystem.IsLinux())
+if (OperatingSystem.IsLinux() && (launch.Display is null || !DisplayCheck.CanOpenDisplay()))
 {
-    Console.Error.WriteLine("no display: set DISPLAY, or run under xvfb-run (xvfb-run -a ... )");
+    var which = launch.Display is { } name ? $" (the display '{name}' cannot be opened)" : "";
+    Console.Error.WriteLine($"no display: set DISPLAY, or run under xvfb-run (xvfb-run -a ...){which}");
     return 1;
 }
 

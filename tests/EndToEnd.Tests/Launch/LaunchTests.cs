@@ -24,6 +24,15 @@ public sealed class LaunchTests(VirtualDisplay display) : IClassFixture<VirtualD
         Assert.DoesNotContain("GLFW", run.Output + run.Errors);
     }
 
+    [Fact]
+    public void A_display_that_cannot_be_opened_is_no_display()
+    {
+        var run = GameProcess.Run(["--frames", "1"], new Dictionary<string, string?> { ["DISPLAY"] = ":64999" });
+        Assert.True(run.ExitCode == 1, Report(run));
+        Assert.Contains("no display: set DISPLAY, or run under xvfb-run", run.Errors);
+        Assert.Contains("':64999' cannot be opened", run.Errors);
+    }
+
     [Theory]
     [InlineData("--fullscreen", "Unknown option '--fullscreen'")]
     [InlineData("--level", "'--level' needs a value")]
