@@ -295,6 +295,9 @@ public sealed partial class BoardModel
             var incoming = incomingTo.GetValueOrDefault(food);
             if (heldCount > 1 || incoming > 1) return Fail($"{food.Name} is claimed by {heldCount} points and expected by {incoming}");
             var bound = heldCount == 1 && ReferenceEquals(parent.HeldFood, food) && ReferenceEquals(food.currentFoodPoint, parent);
+            if (bound && !food.isDragging && !food.Transform.IsTweening()
+                && Vector3.Distance(food.Transform.Position, parent.Transform.Position) > 0.01f)
+                return Fail($"{food.Name} is bound to {Where(parent)} but lies {Vector3.Distance(food.Transform.Position, parent.Transform.Position):0.00} away from it");
             if (!bound && incoming == 0)
                 return Fail($"{food.Name} under {Where(parent)} is bound to no point and slides to none (the point holds {parent.HeldFood?.Name ?? "nothing"}, the food names {(food.currentFoodPoint is { } c ? Where(c) : "no point")}, moving {food.Transform.IsTweening()})");
         }
