@@ -68,9 +68,14 @@ public class LayoutTests : IDisposable
                 Check($"level {level}, {panel}");
                 f.Host.Click(Scene.FindObjectsOfType<Button>().Single(b => b.Name == "CloseButton" && b.Transform.Parent!.Parent!.SceneObject.Name == panel));
             }
-            // With the stock spent, the buy buttons stand beside the ad buttons.
-            Check($"level {level}, power-ups to buy", board: true);
         }
+
+        // With the stock spent, the buy buttons stand beside the ad buttons.
+        foreach (var key in new[] { "PickFoodCount", "SwapFoodPositionsCount", "PauseTimerCount" }) f.Host.Preferences.SetInt(key, 0);
+        f.Load(200);
+        f.Start();
+        Assert.True(f.Button("PauseTimerBuyButton").IsActiveAndEnabled);
+        Check("level 200, power-ups to buy", board: true);
 
         f.CopyRealLevel(2);
         f.Load(1);

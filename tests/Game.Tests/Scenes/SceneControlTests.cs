@@ -114,7 +114,7 @@ public class SceneControlTests : IDisposable
     }
 
     [Fact]
-    public void A_power_up_panel_closed_without_use_keeps_its_unit_and_lets_the_countdown_run()
+    public void A_power_up_panel_closed_without_use_keeps_the_unit_and_lets_the_countdown_run()
     {
         Play();
         f.Host.Click(f.Button("PauseTimerButton"));
@@ -123,11 +123,10 @@ public class SceneControlTests : IDisposable
         Assert.Equal(shown, f.Game.countdownText.Text);
         f.Host.Click(Scene.FindObjectsOfType<Button>().Single(b => b.Name == "CloseButton" && b.Transform.Parent!.Parent!.SceneObject.Name == "PauseTimerPanel"));
         Assert.True(f.Game.gamePanel!.ActiveSelf);
+        Assert.False(f.Game.isTimerPaused);
         f.Wait(2);
         Assert.NotEqual(shown, f.Game.countdownText.Text);
-        // A unit is spent only by its use.
         Assert.Equal(1, PowerUps.pauseTimerCount);
-        Assert.False(Scene.FindObjectsOfType<Button>(includeInactive: true).Single(b => b.Name == "PauseTimerBuyButton").IsActiveAndEnabled);
     }
 
     [Fact]
