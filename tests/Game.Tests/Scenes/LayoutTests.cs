@@ -188,6 +188,10 @@ public class LayoutTests : IDisposable
                 var screen = UiRect.FromMinMax(Vector2.Min(p, q), Vector2.Max(p, q));
                 foreach (var (control, rect) in controls.Where(c => Overlaps(c.Rect, screen)))
                     faults.Add(where + $"'{UiSystem.PathOf(control.SceneObject)}' lies over tray '{tray.Name}'");
+                // Nor any card or panel: the whole board shows, and a tap on a tray reaches it.
+                foreach (var (x, y) in new[] { (0.05f, 0.05f), (0.5f, 0.5f), (0.95f, 0.95f), (0.05f, 0.95f), (0.95f, 0.05f) })
+                    if (Ui.WidgetAt(new Vector2(screen.X + screen.Width * x, screen.Y + screen.Height * y)) is { } over)
+                        faults.Add(where + $"'{UiSystem.PathOf(over)}' covers tray '{tray.Name}'");
             }
         }
 

@@ -130,6 +130,22 @@ public class SceneControlTests : IDisposable
     }
 
     [Fact]
+    public void The_toast_is_opaque_and_drawn_over_every_panel()
+    {
+        Play();
+        f.Host.Click(f.Button("WheelButton"));
+        DepositInfoUI.Instance!.Show(new NetWork.Commodity { id = 1, amount = 5 });
+        Toast.Instance!.ShowToast("Not Enough Coins");
+        f.Host.Steps(20);
+        var frame = f.Host.Draw().All.ToList();
+        var text = frame.FindLastIndex(c => c is DrawText t && t.Text == "Not Enough Coins");
+        Assert.True(text >= 0);
+        var plate = (DrawRect)frame[frame.FindLastIndex(text, c => c is DrawRect)];
+        Assert.Equal(255, plate.Fill.A);
+        Assert.DoesNotContain(frame.Skip(text + 1), c => c is DrawRect or DrawSprite or DrawPixels);
+    }
+
+    [Fact]
     public void The_wheel_is_drawn_from_its_picture_turning_under_a_still_pointer()
     {
         Play();
