@@ -127,6 +127,14 @@ public sealed partial class BoardModel
             food = p.Food;
             to = p.Point.Transform.Position;
         }
+        else if (rng.Next(5) == 0)
+        {
+            // Onto an extra tray's point or into the open: neither takes a food.
+            var extras = Scene.FindObjectsOfType<ExtraTray>().SelectMany(x => x.foodPoints).ToList();
+            to = extras.Count > 0 && rng.Next(2) == 0
+                ? extras[rng.Next(extras.Count)].Transform.Position
+                : new Vector3((float)(rng.NextDouble() - 0.5) * 8, (float)(rng.NextDouble() - 0.5) * 12, 0);
+        }
         else
         {
             var points = trays.SelectMany(t => t.foodPoints).ToList();
