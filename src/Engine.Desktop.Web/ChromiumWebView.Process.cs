@@ -24,7 +24,7 @@ public sealed partial class ChromiumWebView
                 Log.Error($"Web view: the browser could not be started ({why}).");
                 PostError(WebViewErrors.LoadFailed, "The browser could not be started.");
             }
-            await ShutDownAsync();
+            await ShutDown();
             // Nothing queued can run now; the scripts among it complete as closed.
             work.Writer.TryComplete();
             calls.CloseAll();
@@ -50,7 +50,7 @@ public sealed partial class ChromiumWebView
     async Task StartAsync()
     {
         var exe = executable!;
-        var dir = Directory.CreateTempSubdirectory("web-view-").FullName;
+        var dir = BrowserProfile.Create(options);
         lock (gate) userDataDir = dir;
 
         var launch = new LaunchOptions
@@ -63,8 +63,7 @@ public sealed partial class ChromiumWebView
             // Over a pipe, not a debugging port: no other program on the machine can attach to the checkout,
             // and the browser ends by itself when the game does.
             Pipe = true,
-            // Checkout pages may turn away a browser that says it is automated; this one is the player's.
-            IgnoredDefaultArgs = ["--enable-automation"],
+            IgnoredDefaultArgs = ChromiumWebViewOptions.DroppedDriverArguments,
             Timeout = (int)options.LaunchTimeout.TotalMilliseconds,
             ProtocolTimeout = (int)options.CommandTimeout.TotalMilliseconds,
         };
@@ -72,7 +71,10 @@ public sealed partial class ChromiumWebView
         lock (gate) browser = b;
         stopping.Token.ThrowIfCancellationRequested();
 
-        var p = (await b.PagesAsync()).FirstOrDefault() ?? await b.NewPageAsync();
+        // The page lives in a context of its own that keeps everything in memory: no history, form entries or
+        // session files of the checkout reach the disk.
+        var context = await b.CreateBrowserContextAsync();
+        var p = await context.NewPageAsync();
         var s = await p.CreateCDPSessionAsync();
         lock (gate)
         {
@@ -88,9 +90,9 @@ public sealed partial class ChromiumWebView
         await s.SendAsync("Network.enable", null, true, Command());
         var tree = await s.SendAsync<JsonElement>("Page.getFrameTree", null, Command());
         lock (gate) mainFrameId = tree.GetProperty("frameTree").GetProperty("frame").GetProperty("id").GetString() ?? "";
-        // Every document request passes the guard first: only http(s) goes out.
-        await s.SendAsync("Fetch.enable", new { patterns = new[] { new { urlPattern = "*", resourceType = "Document", requestStage = "Request" } } }, true, Command());
-        await DenyDownloads(s);
+        // Every document request passes the guard first: only what the game may load goes out.
+        await StartGuardAsync(b);
+        await DenyDownloads(s, context.Id);
         var agent = await b.GetUserAgentAsync();
         if (agent.Contains("HeadlessChrome", StringComparison.Ordinal))
             await s.SendAsync("Network.setUserAgentOverride", new { userAgent = agent.Replace("HeadlessChrome", "Chrome", StringComparison.Ordinal) }, true, Command());
@@ -99,14 +101,22 @@ public sealed partial class ChromiumWebView
         stopping.Token.ThrowIfCancellationRequested();
     }
 
-    static async Task DenyDownloads(ICDPSession s)
+    static async Task DenyDownloads(ICDPSession s, string contextId)
     {
-        try { await s.SendAsync("Browser.setDownloadBehavior", new { behavior = "deny" }); }
+        try { await s.SendAsync("Browser.setDownloadBehavior", new { behavior = "deny", browserContextId = contextId }); }
         catch (Exception)
         {
             // Older browsers only know the page-level switch.
             await s.SendAsync("Page.setDownloadBehavior", new { behavior = "deny" });
         }
+    }
+
+    Task? shutdown;
+
+    /// <summary>Closes the browser and removes its profile, once: the dispose, a failed start and the browser's own end may all ask.</summary>
+    Task ShutDown()
+    {
+        lock (gate) return shutdown ??= Task.Run(ShutDownAsync);
     }
 
     async Task ShutDownAsync()
@@ -121,40 +131,49 @@ public sealed partial class ChromiumWebView
             userDataDir = null;
             page = null;
             session = null;
+            guard = null;
         }
         if (b != null)
         {
             b.TargetCreated -= OnTargetCreated;
             b.Disconnected -= OnDisconnected;
+            System.Diagnostics.Process? process = null;
+            try { process = b.Process; }
+            catch (Exception) { }
             try
             {
                 var close = b.CloseAsync();
                 if (await Task.WhenAny(close, Task.Delay(TimeSpan.FromSeconds(10))) != close) Kill(b);
             }
             catch (Exception) { Kill(b); }
+            // The browser still writes its profile while it ends: the folder can only go once it has.
+            if (process != null && !await ExitedAsync(process, TimeSpan.FromSeconds(5)))
+            {
+                Kill(b);
+                await ExitedAsync(process, TimeSpan.FromSeconds(5));
+            }
         }
-        if (dir != null) DeleteProfile(dir);
+        if (dir != null) BrowserProfile.Delete(dir);
         closed.TrySetResult();
+    }
+
+    static async Task<bool> ExitedAsync(System.Diagnostics.Process process, TimeSpan limit)
+    {
+        try
+        {
+            using var timer = new CancellationTokenSource(limit);
+            await process.WaitForExitAsync(timer.Token);
+            return true;
+        }
+        catch (OperationCanceledException) { return false; }
+        // Not a process this one started or can watch: nothing to wait for.
+        catch (InvalidOperationException) { return true; }
     }
 
     static void Kill(IBrowser b)
     {
         try { b.Process?.Kill(entireProcessTree: true); }
         catch (Exception ex) { Log.Warning($"Web view: the browser process could not be ended ({ex.GetType().Name}: {ex.Message})."); }
-    }
-
-    static void DeleteProfile(string dir)
-    {
-        for (var attempt = 0; attempt < 5; attempt++)
-        {
-            try
-            {
-                if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
-                return;
-            }
-            catch (Exception) { Thread.Sleep(100); }
-        }
-        Log.Warning("Web view: the browser's temporary profile folder could not be removed.");
     }
 
     void OnTargetCreated(object? sender, TargetChangedArgs e) => _ = CloseOtherPageAsync(e.Target);
@@ -186,6 +205,7 @@ public sealed partial class ChromiumWebView
         lock (gate)
         {
             session = null;
+            guard = null;
             currentLoader = null;
             mainContext = null;
         }
@@ -193,6 +213,6 @@ public sealed partial class ChromiumWebView
         calls.CloseAll();
         // A page whose crash was just reported is not reported a second time for the same end.
         if (Interlocked.Exchange(ref crashReported, 0) == 0) PostError(WebViewErrors.Gone, "The browser stopped.");
-        _ = Task.Run(ShutDownAsync);
+        _ = ShutDown();
     }
 }
