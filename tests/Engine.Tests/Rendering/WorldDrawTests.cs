@@ -64,10 +64,14 @@ public class WorldDrawTests
     public void Sprites_off_screen_and_objects_without_a_camera_draw_nothing()
     {
         SpriteAt("far", new Vector3(50, 0, 0));
-        Assert.Single(host.Draw()[DrawLayer.World]);
+        var frame = host.Draw();
+        Assert.Empty(frame[DrawLayer.World]);
+        Assert.NotNull(frame.Background);
         Scene.Destroy(camera.SceneObject);
         SpriteAt("near", Vector3.Zero);
-        Assert.Empty(host.Draw()[DrawLayer.World]);
+        frame = host.Draw();
+        Assert.Empty(frame[DrawLayer.World]);
+        Assert.Null(frame.Background);
     }
 
     [Fact]
@@ -95,7 +99,7 @@ public class WorldDrawTests
         SpriteAt("lid", Vector3.Zero, order: 2);
 
         var world = host.Draw()[DrawLayer.World];
-        Assert.IsType<DrawSprite>(world[1]);
+        Assert.IsType<DrawSprite>(world[0]);
         var runs = world.OfType<DrawText>().ToList();
         Assert.Equal(2, runs.Count);
         var px = 0.5f * 96;
