@@ -6,6 +6,11 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 runs=${1:-5}
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+# Progress of the measured runs stays out of the user's data folder, and a game the user has open (one per data
+# folder) does not stop the measured one.
+data=$(mktemp -d)
+trap 'rm -rf "$data"' EXIT
+export XDG_DATA_HOME=$data
 
 dotnet build -c Release -v quiet -nologo src/Game.App >/dev/null
 dotnet build -c Release -v quiet -nologo bench/BareWindow >/dev/null

@@ -37,16 +37,16 @@ public class WebViewComponentTests
         var f = new WebFixture();
         Assert.True(f.View.Load(Checkout));
         var open = f.Scripted;
-        var closedEarlier = f.Host.Runtime.WebViews.Create(f.Host.Runtime);
+        var closedEarlier = f.Host.Runtime.WebViewFactory.Create(f.Host.Runtime);
         closedEarlier.Dispose();
-        var second = f.Host.Runtime.WebViews.Create(f.Host.Runtime);
+        var second = f.Host.Runtime.WebViewFactory.Create(f.Host.Runtime);
 
-        f.Host.Runtime.WebViews.DisposeAll();
+        f.Host.Runtime.WebViewFactory.DisposeAll();
 
         Assert.True(open.IsDisposed);
         Assert.True(second.IsDisposed);
         Assert.Null(f.View.View);
-        f.Host.Runtime.WebViews.DisposeAll(); // nothing left, nothing twice
+        f.Host.Runtime.WebViewFactory.DisposeAll(); // nothing left, nothing twice
     }
 
     [Fact]
