@@ -89,7 +89,7 @@ sealed class DrawListExecutor(SpriteTextures sprites, GameFont font) : IDisposab
         return min.X <= 0 && min.Y <= 0 && max.X >= view.Width && max.Y >= view.Height;
     }
 
-    /// <summary>The sprites this frame meets for the first time (or at a bigger view) are read side by side, before drawing.</summary>
+    /// <summary>The sprites this frame meets for the first time (or at a bigger view) are read together, before drawing.</summary>
     void PreloadSprites(DrawList list, ViewRect view)
     {
         sprites.FitTo(view.Height);

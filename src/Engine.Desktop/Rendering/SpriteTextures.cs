@@ -16,8 +16,8 @@ readonly record struct SpriteTexture(Texture2D Texture, Rectangle Source, bool O
 /// loaded at <see cref="Scale"/> of their size (the view's share of the full size, in steps of a quarter): a
 /// background drawn at 540 x 960 takes a quarter of the memory and of the sampling. When the view grows past
 /// the scale a sprite was loaded at, it is read again at the new one. Pictures that a frame meets for the
-/// first time are read and shrunk side by side before it is drawn (<see cref="Preload"/>), and the small ones
-/// among them share one sheet: a frame of foods and trays then draws from a few textures, and a software
+/// first time are read and shrunk before it is drawn (<see cref="Preload"/>), and the small ones among them
+/// share one sheet: a frame of foods and trays then draws from a few textures, and a software
 /// renderer pays for a change of texture far more than for a sprite.
 /// </summary>
 sealed class SpriteTextures(string contentRoot) : IDisposable
@@ -56,7 +56,7 @@ sealed class SpriteTextures(string contentRoot) : IDisposable
     public bool Needs(string name) => !loaded.TryGetValue(name, out var e) || e.Scale < Scale;
 
     /// <summary>
-    /// Reads the pictures side by side on the thread pool, then uploads them here (the GL thread): the small ones
+    /// Reads the pictures, then uploads them: the small ones
     /// on a shared sheet, the big ones each on its own texture.
     /// </summary>
     public void Preload(IReadOnlyList<string> names)
@@ -67,7 +67,9 @@ sealed class SpriteTextures(string contentRoot) : IDisposable
         if (wanted.Count == 0) return;
         var decoded = new (RlImage Image, bool Opaque)?[wanted.Count];
         var scale = Scale;
-        Parallel.For(0, wanted.Count, i => decoded[i] = Decode(wanted[i], scale));
+        // One after another: reading them side by side saves no start-up time here and leaves the allocator
+        // holding a full-size copy per thread, which shows in the peak memory.
+        for (var i = 0; i < wanted.Count; i++) decoded[i] = Decode(wanted[i], scale);
 
         var small = new List<int>();
         for (var i = 0; i < wanted.Count; i++)
@@ -143,7 +145,7 @@ sealed class SpriteTextures(string contentRoot) : IDisposable
     void Keep(string name, Texture2D texture, Rectangle source, bool opaque, float scale) =>
         loaded[name] = (new SpriteTexture(texture, source, opaque), scale);
 
-    /// <summary>The picture read and shrunk to the scale, as 8-bit RGBA; CPU work only, safe off the GL thread.</summary>
+    /// <summary>The picture read and shrunk to the scale, as 8-bit RGBA.</summary>
     (RlImage, bool)? Decode(string name, float scale)
     {
         var path = ContentFiles.Find(contentRoot, "sprites", name, ".png", "Sprite", "drawing a placeholder");
