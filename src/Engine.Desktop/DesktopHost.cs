@@ -46,15 +46,21 @@ public sealed class DesktopHost
     public int Run(int firstScene = 0)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var rasterising = GameFont.PrepareAsync(Runtime.ContentRoot);
+        // Opening the window is most of a start-up on a software renderer, and the first scene needs no window,
+        // only the font's measures: it is built beside the opening.
+        var building = Task.Run(() => BuildFirstScene(firstScene));
         if (!OpenWindow())
         {
-            rasterising.Result.Dispose();
+            building.Wait();
+            building.Result.Font?.Dispose();
+            building.Result.Rasterised?.Dispose();
             return 1;
         }
         try
         {
-            font = GameFont.Load(rasterising.Result);
+            var built = building.GetAwaiter().GetResult();
+            if (built.Font is { } made) made.Upload();
+            font = built.Font ?? GameFont.Load(built.Rasterised!);
             Runtime.TextMeasurer = font;
             sprites = new SpriteTextures(Runtime.ContentRoot);
             executor = new DrawListExecutor(sprites, font);
@@ -63,8 +69,8 @@ public sealed class DesktopHost
             Runtime.Render = Render;
 
             UpdateView();
-            if (Runtime.SceneLoader.Has(firstScene)) Runtime.SceneLoader.LoadImmediately(firstScene);
-            else Log.Error($"No scene with build index {firstScene} is registered; the window stays empty.");
+            // Without a font of the content's, text is measured by the built-in one, which needs the window.
+            if (built.Font == null) LoadFirstScene(firstScene);
 
             Loop();
         }
@@ -80,6 +86,22 @@ public sealed class DesktopHost
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    /// <summary>Rasterises the font and, when it is the content's own, builds the first scene with its measures.</summary>
+    (GameFont? Font, GameFont.Rasterised? Rasterised) BuildFirstScene(int firstScene)
+    {
+        var rasterised = GameFont.Rasterise(Runtime.ContentRoot);
+        if (GameFont.Measuring(rasterised) is not { } measuring) return (null, rasterised);
+        Runtime.TextMeasurer = measuring;
+        LoadFirstScene(firstScene);
+        return (measuring, null);
+    }
+
+    void LoadFirstScene(int firstScene)
+    {
+        if (Runtime.SceneLoader.Has(firstScene)) Runtime.SceneLoader.LoadImmediately(firstScene);
+        else Log.Error($"No scene with build index {firstScene} is registered; the window stays empty.");
     }
 
     bool OpenWindow()
