@@ -48,12 +48,14 @@ public sealed class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Opening the window is most of a start-up on a software renderer, and the first scene needs no window,
         // only the font's measures: it is built beside the opening.
+        sprites = new SpriteTextures(Runtime.ContentRoot);
         var building = Task.Run(() => BuildFirstScene(firstScene));
         if (!OpenWindow())
         {
             building.Wait();
             building.Result.Font?.Dispose();
             building.Result.Rasterised?.Dispose();
+            sprites.Dispose();
             return 1;
         }
         try
@@ -62,7 +64,6 @@ public sealed class DesktopHost
             if (built.Font is { } made) made.Upload();
             font = built.Font ?? GameFont.Load(built.Rasterised!);
             Runtime.TextMeasurer = font;
-            sprites = new SpriteTextures(Runtime.ContentRoot);
             executor = new DrawListExecutor(sprites, font);
             audio = WindowAudio.Open(Runtime.ContentRoot, SoundServer);
             Runtime.Device.Clipboard = new RaylibClipboard();
@@ -88,13 +89,20 @@ public sealed class DesktopHost
         return exitCode;
     }
 
-    /// <summary>Rasterises the font and, when it is the content's own, builds the first scene with its measures.</summary>
+    /// <summary>
+    /// Rasterises the font and, when it is the content's own, builds the first scene with its measures and reads
+    /// the pictures its first frame draws (they are uploaded in that frame).
+    /// </summary>
     (GameFont? Font, GameFont.Rasterised? Rasterised) BuildFirstScene(int firstScene)
     {
         var rasterised = GameFont.Rasterise(Runtime.ContentRoot);
         if (GameFont.Measuring(rasterised) is not { } measuring) return (null, rasterised);
         Runtime.TextMeasurer = measuring;
         LoadFirstScene(firstScene);
+        var names = new List<string>();
+        sprites!.FitTo(view.Height);
+        DrawListExecutor.Unloaded(Runtime.Renderer.Build(), sprites, names);
+        sprites.ReadAhead(names);
         return (measuring, null);
     }
 
