@@ -122,7 +122,7 @@ public class BadLevelTests : IDisposable
         f.Wait(1.1f);
         Assert.True(gm.isRetry || gm.countdownText.Text != before);
         // A lost level covers the board with its panel; its own button reloads then.
-        f.Host.Click(f.Button(gm.retryPanel.ActiveSelf ? "RetryButton" : "ReloadButton"));
+        f.Host.Click(f.Button(gm.retryPanel!.ActiveSelf ? "RetryButton" : "ReloadButton"));
         f.Host.Step();
         Assert.Equal(2, f.Host.Runtime.SceneLoader.LoadCount);
     }
