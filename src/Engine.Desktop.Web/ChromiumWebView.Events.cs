@@ -265,6 +265,6 @@ public sealed partial class ChromiumWebView
         if (stopping.IsCancellationRequested || startFailed) return;
         Interlocked.Exchange(ref crashReported, 1);
         Log.Error("Web view: the page's process crashed.");
-        PostError(WebViewErrors.LoadFailed, "The page crashed.");
+        PostError(WebViewErrors.Gone, "The page crashed.");
     }
 }

@@ -192,7 +192,7 @@ public sealed partial class ChromiumWebView
         Log.Error("Web view: the browser stopped unexpectedly.");
         calls.CloseAll();
         // A page whose crash was just reported is not reported a second time for the same end.
-        if (Interlocked.Exchange(ref crashReported, 0) == 0) PostError(WebViewErrors.LoadFailed, "The browser stopped.");
+        if (Interlocked.Exchange(ref crashReported, 0) == 0) PostError(WebViewErrors.Gone, "The browser stopped.");
         _ = Task.Run(ShutDownAsync);
     }
 }

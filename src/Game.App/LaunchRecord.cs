@@ -32,7 +32,7 @@ public sealed record LaunchRecord
     public string? SearchPath { get; init; }
     /// <summary>The folder that holds the player's progress.</summary>
     public required string DataFolder { get; init; }
-    /// <summary>The desktop session's display (X or Wayland), or null when there is none.</summary>
+    /// <summary>The desktop session's X display (the window library draws through X11), or null when there is none.</summary>
     public string? Display { get; init; }
     /// <summary>The session names a sound server (PulseAudio or PipeWire).</summary>
     public bool SoundServer { get; init; }
@@ -66,7 +66,7 @@ public sealed record LaunchRecord
             BrowserPath = Var(BrowserVariable),
             SearchPath = Var("PATH"),
             DataFolder = Path.Combine(Rooted("XDG_DATA_HOME") ?? Path.Combine(home, ".local", "share"), GameName),
-            Display = Var("DISPLAY") ?? Var("WAYLAND_DISPLAY"),
+            Display = Var("DISPLAY"),
             SoundServer = Var("PULSE_SERVER") != null
                           || (runtimeDir != null && (exists(Path.Combine(runtimeDir, "pulse", "native")) || exists(Path.Combine(runtimeDir, "pipewire-0")))),
         };

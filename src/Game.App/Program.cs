@@ -37,10 +37,19 @@ if (launch.ContentRoot is not { } contentRoot)
     return 1;
 }
 
-// The window library crashes outright without a display, so ask before it starts.
-if (launch.Display is null && OperatingSystem.IsLinux())
+// One game per data folder: two would overwrite each other's progress and purchases.
+using var instanceLock = InstanceLock.TryAcquire(launch.DataFolder);
+if (instanceLock is null)
 {
-    Console.Error.WriteLine("no display: set DISPLAY, or run under xvfb-run (xvfb-run -a ... )");
+    Console.Error.WriteLine($"The game is already running with the data folder {launch.DataFolder}.");
+    return 1;
+}
+
+// The window library crashes outright without a display, so ask before it starts.
+if (OperatingSystem.IsLinux() && (launch.Display is null || !DisplayCheck.CanOpenDisplay()))
+{
+    var which = launch.Display is { } name ? $" (the display '{name}' cannot be opened)" : "";
+    Console.Error.WriteLine($"no display: set DISPLAY, or run under xvfb-run (xvfb-run -a ...){which}");
     return 1;
 }
 

@@ -117,6 +117,36 @@ public class CardLaunchTests : CardFormRun
     }
 
     [Fact]
+    public void A_browser_order_paid_after_the_return_query_found_it_open_is_still_credited()
+    {
+        new SceneObject("OrderRecovery").AddComponent<OrderRecovery>();
+        ScriptLaunch(ScriptedAnswer.WithStep("browser"));
+        Launch();
+        AwaitLaunchAnswer();
+        Settle();
+        var orderNo = LastLaunchOrderNo();
+
+        // The player clicks back into the game before paying: the one query finds the order still open.
+        Host.SetPaused(true);
+        Host.SetPaused(false);
+        Assert.True(Pump(() => Failed.Count > 0));
+        Assert.Empty(Succeeded);
+        Assert.False(CreditCardUI.IsBrowserMode);
+        Assert.Equal(orderNo, Assert.Single(OrderJournal.Entries).Key);
+
+        // Then pays in the browser, with the game in the background or not.
+        Sandbox.Orders.SetState(orderNo, OrderStates.PaySuccess);
+        Assert.True(Pump(() => Succeeded.Count > 0));
+        Settle();
+        // The pack as the journal kept it.
+        var paid = Assert.Single(Succeeded);
+        Assert.Equal((Pack.id, Pack.posision, Pack.amount), (paid.id, paid.posision, paid.amount));
+        Assert.Equal([Pack], Failed);
+        Assert.Empty(OrderJournal.Entries);
+        Assert.True(PaidOrders.IsCredited(OrderJournal.Identity(OrderRoute.Gateway, orderNo)));
+    }
+
+    [Fact]
     public void Step_browser_opens_the_page_and_only_the_next_return_to_the_app_queries_it()
     {
         ScriptLaunch(ScriptedAnswer.WithStep("browser"));

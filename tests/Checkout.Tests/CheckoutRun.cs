@@ -42,9 +42,10 @@ public abstract class CheckoutRun : IAsyncLifetime
     }
 
     /// <summary>A new run of the game on the same preferences file (a restart), opened at the coin store.</summary>
-    protected void StartGame()
+    protected void StartGame(Action<HeadlessHost>? prepare = null)
     {
         Host = new HeadlessHost();
+        prepare?.Invoke(Host);
         Clock.Attach(Host, Sandbox);
         Logs = LogCapture.Attach();
         Host.UsePreferencesFile(PrefsPath);
@@ -81,7 +82,7 @@ public abstract class CheckoutRun : IAsyncLifetime
     /// <summary>Steps frames (each waits for answers on their way) until <paramref name="done"/> holds; fails after <paramref name="seconds"/> of wall time.</summary>
     protected void Pump(Func<bool> done, double seconds = 15)
     {
-        if (!Host.StepUntil(done, seconds)) throw new TimeoutException($"not done within {seconds} s");
+        if (!Host.StepUntil(done, seconds)) throw new TimeoutException($"not done within {seconds} s. Log: [{string.Join(" | ", Logs.Texts.TakeLast(25))}]");
     }
 
     /// <summary>Steps until neither manager has a request in flight, then ten frames more so a late or second callback would show.</summary>
@@ -107,6 +108,16 @@ public abstract class CheckoutRun : IAsyncLifetime
 
     protected string[] StoredCreditedOrders =>
         JsonSerializer.Deserialize<string[]>(StoredPrefs.GetString(PaidOrders.CreditedOrdersKey, "[]"))!;
+
+    /// <summary>How a gateway order of this sandbox is named among the credited orders.</summary>
+    protected string Gateway(string key) => OrderJournal.GatewayRoute + "|" + Sandbox.BaseUrl + "/api/v1|" + key;
+
+    /// <summary>How a game-server order of this sandbox is named among the credited orders.</summary>
+    protected string GameServer(string key) => OrderJournal.GameServerRoute + "|" + Sandbox.BaseUrl + "/api|" + key;
+
+    /// <summary>The open orders the preferences file holds.</summary>
+    protected IReadOnlyList<JournalEntry> StoredJournal =>
+        JsonSerializer.Deserialize<List<JournalEntry>>(StoredPrefs.GetString(OrderJournal.PreferenceKey, "[]"))!;
 
     /// <summary>The sandbox's one order (the key it handed out).</summary>
     protected string OnlyOrderKey => Assert.Single(Sandbox.Orders.All).Key;

@@ -77,7 +77,7 @@ public class GatewayChargeTests : CheckoutRun
 
         Assert.Equal(5000, Balance);
         Assert.Equal(5000, StoredPrefs.GetInt("CoinsAmount"));
-        Assert.Equal([key], StoredCreditedOrders);
+        Assert.Equal([Gateway(key)], StoredCreditedOrders);
         Assert.Contains("Buy", Played);
         Assert.Contains("OnChargeSuceesss index = 4", Logs.Texts);
         Assert.False(Panel.SceneObject.ActiveSelf);

@@ -22,7 +22,7 @@ public class PaidOrderTests : CheckoutRun
         Assert.Equal(2000, Balance);
 
         // The same order reported again (a second confirmation of the same checkout).
-        FunctionDefine.Instance.OnChargeSucc(pack, key);
+        FunctionDefine.Instance.OnChargeSucc(pack, key, OrderRoute.Gateway);
         Assert.Equal(2000, Balance);
         Assert.Equal(2000, StoredPrefs.GetInt("CoinsAmount"));
         Assert.Single(Logs.Texts, t => t == "OnChargeSuceesss index = 3");
@@ -30,9 +30,9 @@ public class PaidOrderTests : CheckoutRun
         Assert.Contains($"PaidOrders: order {key} was credited before; nothing more is credited", Logs.Texts);
 
         // Another order of the same pack is another purchase.
-        FunctionDefine.Instance.OnChargeSucc(pack, "SB-OTHER");
+        FunctionDefine.Instance.OnChargeSucc(pack, "SB-OTHER", OrderRoute.Gateway);
         Assert.Equal(4000, Balance);
-        Assert.Equal([key, "SB-OTHER"], StoredCreditedOrders);
+        Assert.Equal([Gateway(key), Gateway("SB-OTHER")], StoredCreditedOrders);
     }
 
     [Fact]
@@ -71,7 +71,7 @@ public class PaidOrderTests : CheckoutRun
 
         StartGame();
         Assert.Equal(500, Balance);
-        FunctionDefine.Instance.OnChargeSucc(pack, key);
+        FunctionDefine.Instance.OnChargeSucc(pack, key, OrderRoute.Gateway);
         Assert.Equal(500, Balance);
         Assert.Equal(500, StoredPrefs.GetInt("CoinsAmount"));
     }

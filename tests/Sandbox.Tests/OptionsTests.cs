@@ -67,4 +67,20 @@ public sealed class OptionsTests
         await a.StopAsync();
         await Assert.ThrowsAnyAsync<HttpRequestException>(() => http.GetStringAsync(a.BaseUrl + "/"));
     }
+
+    [Fact]
+    public void Order_keys_of_two_runs_never_repeat_and_keep_the_channel_readable()
+    {
+        // Two runs of the sandbox, as two starts of the program: each numbers its orders from the same start.
+        var first = new Sandbox.Orders.OrderStore();
+        var second = new Sandbox.Orders.OrderStore();
+        var keys = new[] { first, second }.SelectMany(store => new[]
+        {
+            store.CreateGameServerOrder("paypal", 3).Key,
+            store.GetOrCreateGatewayOrder("paypal", 23456, "20270101-120000-0001-23456", "4.99", "USD").Key,
+        }).ToArray();
+
+        Assert.Equal(keys.Length, keys.Distinct().Count());
+        Assert.All(keys.Where(k => !k.StartsWith("SB", StringComparison.Ordinal)), k => Assert.Equal("paypal", k[..k.LastIndexOf('_')]));
+    }
 }

@@ -26,7 +26,9 @@ public static class DesktopDevice
 
 /// <summary>
 /// Hands a URL to the desktop's handler ("xdg-open"). The URL goes as one argument to the program itself,
-/// never through a shell, and only after <see cref="UrlPolicy"/> accepted it.
+/// never through a shell, and only after <see cref="UrlPolicy"/> accepted it. What the handler prints is its own
+/// business and stays out of the game's output; a handler that finds no program for the address (no mail
+/// program, say) leaves one warning line in the log.
 /// </summary>
 public sealed class DesktopUrlOpener : IUrlOpener
 {
@@ -53,8 +55,8 @@ public sealed class DesktopUrlOpener : IUrlOpener
         {
             UseShellExecute = false,
             RedirectStandardInput = false,
-            RedirectStandardOutput = false,
-            RedirectStandardError = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
             CreateNoWindow = true,
         };
         psi.ArgumentList.Add(url);
@@ -72,8 +74,27 @@ public sealed class DesktopUrlOpener : IUrlOpener
 
     static bool StartProcess(ProcessStartInfo psi)
     {
-        using var p = Process.Start(psi);
-        return p != null;
+        var p = Process.Start(psi);
+        if (p == null) return false;
+        var runtime = EngineRuntime.CurrentOrNull;
+        var command = psi.FileName;
+        // The handler may run as long as the program it starts; it is watched off the main loop and its
+        // verdict is logged on it.
+        _ = Task.Run(async () =>
+        {
+            using (p)
+            {
+                var output = p.StandardOutput.ReadToEndAsync();
+                var errors = p.StandardError.ReadToEndAsync();
+                await p.WaitForExitAsync().ConfigureAwait(false);
+                await Task.WhenAll(output, errors).ConfigureAwait(false);
+                if (p.ExitCode == 0) return;
+                var line = $"Could not open the URL: \"{command}\" found no program for it (exit code {p.ExitCode}).";
+                if (runtime != null) runtime.Post(() => Log.Warning(line));
+                else Log.Warning(line);
+            }
+        });
+        return true;
     }
 }
 

@@ -1,15 +1,60 @@
 using System.Numerics;
-using System.Text;
 using Raylib_cs;
 
 namespace Engine.Desktop;
 
 /// <summary>
 /// Turns what the window saw since the last frame into the engine's input events: the left button (or the
-/// first touch) is the pointer, in game-view pixels; mapped keys go down and up; typed characters are queued
-/// one by one, in order with the keys.
+/// first touch) is the pointer, in game-view pixels; keys and typed characters go through
+/// <see cref="KeyboardOrder"/>, which keeps them in the order they happened.
 /// </summary>
 sealed class WindowInput
+{
+    static readonly Func<KeyboardKey, bool> IsKeyDown = k => Raylib.IsKeyDown(k);
+
+    readonly KeyboardOrder keyboard = new();
+    readonly int[] keys = new int[64];
+    readonly int[] chars = new int[64];
+    Vector2? lastPointer;
+
+    public void Feed(InputState input, ViewRect view)
+    {
+        var window = Raylib.GetTouchPointCount() > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        var p = window - new Vector2(view.X, view.Y);
+        if (p != lastPointer) input.QueuePointerMove(p);
+        lastPointer = p;
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.QueuePointerPress(p);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.QueuePointerRelease(p);
+
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.QueueScroll(wheel);
+
+        var keyCount = 0;
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (keyCount < keys.Length) keys[keyCount++] = k;
+        var charCount = 0;
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (charCount < chars.Length) chars[charCount++] = c;
+        keyboard.Feed(input, keys.AsSpan(0, keyCount), chars.AsSpan(0, charCount), IsKeyDown);
+    }
+}
+
+/// <summary>
+/// The window keeps two queues, one of key presses and one of typed characters, each in order, and tells which
+/// keys are down now. This puts them into one sequence of engine events.
+///
+/// A key that types a character takes the next character with it, so "1", Backspace, "2" within one frame stay
+/// in that order; a key pressed while Ctrl counts as held types nothing. Characters no key claimed (held-key
+/// repeats, composed input) follow the presses.
+///
+/// The window does not tell when a key came up, so a release is put where it most likely happened. Shift only
+/// turns Tab round: a Shift that came up in this frame is most often the end of a capital typed just before, so
+/// it comes up before this frame's presses ("Ada" then Tab goes on to the next field). Every other key comes up
+/// after them, so a tap shorter than a frame, Ctrl+V included, goes down and up within this frame, in that order;
+/// a Shift or Ctrl both pressed and let go within this frame comes up right after the key pressed next.
+/// A key pressed again while it counts as held came up in between.
+/// </summary>
+sealed class KeyboardOrder
 {
     /// <summary>Window keys and the engine key each one stands for; the keypad's Enter counts as Enter.</summary>
     static readonly (KeyboardKey Window, Key Engine)[] KeyMap =
@@ -26,45 +71,50 @@ sealed class WindowInput
     ];
 
     readonly HashSet<KeyboardKey> held = [];
-    readonly int[] chars = new int[64];
-    Vector2? lastPointer;
+    readonly List<(KeyboardKey Window, Key Engine)> briefModifiers = [];
 
-    public void Feed(InputState input, ViewRect view)
+    public void Feed(InputState input, ReadOnlySpan<int> pressed, ReadOnlySpan<int> chars, Func<KeyboardKey, bool> isDown)
     {
-        var window = Raylib.GetTouchPointCount() > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        var p = window - new Vector2(view.X, view.Y);
-        if (p != lastPointer) input.QueuePointerMove(p);
-        lastPointer = p;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.QueuePointerPress(p);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.QueuePointerRelease(p);
-
-        var wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0) input.QueueScroll(wheel);
-
-        // The window keeps two queues, one of key presses and one of typed characters, each in order. A key
-        // that types a character takes the next character with it, so "1", Backspace, "2" within one frame stay
-        // in that order; a key pressed with Ctrl held types nothing. Characters no key claimed (held-key repeats,
-        // composed input) follow the presses.
-        var charCount = 0;
-        for (var c = Raylib.GetCharPressed(); c != 0 && charCount < chars.Length; c = Raylib.GetCharPressed()) chars[charCount++] = c;
+        Release(input, isDown, onlyShift: true);
         var nextChar = 0;
-        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        foreach (var k in pressed)
         {
             var windowKey = (KeyboardKey)k;
-            if (Mapped(windowKey) is { } key && held.Add(windowKey)) input.QueueKeyDown(key);
-            if (TypesCharacter(k) && !ControlHeld && nextChar < charCount) QueueChar(input, chars[nextChar++]);
+            if (Mapped(windowKey) is { } key)
+            {
+                if (!held.Add(windowKey)) input.QueueKeyUp(key);
+                input.QueueKeyDown(key);
+                if (IsModifier(key))
+                {
+                    if (!isDown(windowKey)) briefModifiers.Add((windowKey, key));
+                    continue;
+                }
+            }
+            if (TypesCharacter(k) && !ControlHeld && nextChar < chars.Length) QueueChar(input, chars[nextChar++]);
+            // A modifier pressed and let go within this frame held the key pressed after it ("A" of Shift+A).
+            foreach (var (w, m) in briefModifiers)
+                if (held.Remove(w)) input.QueueKeyUp(m);
+            briefModifiers.Clear();
         }
-        while (nextChar < charCount) QueueChar(input, chars[nextChar++]);
+        briefModifiers.Clear();
+        for (; nextChar < chars.Length; nextChar++) QueueChar(input, chars[nextChar]);
 
-        // The window tells which keys are down now, not when the others came up: releases follow the presses,
-        // so a tap shorter than a frame (Ctrl+V included) goes down and up within this frame, in that order.
+        Release(input, isDown, onlyShift: false);
+        // A key held down that no press announced (pressed while the window was away) goes down now.
+        foreach (var (windowKey, key) in KeyMap)
+            if (isDown(windowKey) && held.Add(windowKey)) input.QueueKeyDown(key);
+    }
+
+    void Release(InputState input, Func<KeyboardKey, bool> isDown, bool onlyShift)
+    {
         foreach (var (windowKey, key) in KeyMap)
         {
-            var isDown = Raylib.IsKeyDown(windowKey);
-            if (!isDown && held.Remove(windowKey)) input.QueueKeyUp(key);
-            else if (isDown && held.Add(windowKey)) input.QueueKeyDown(key);
+            if (onlyShift && key is not (Key.LeftShift or Key.RightShift)) continue;
+            if (!isDown(windowKey) && held.Remove(windowKey)) input.QueueKeyUp(key);
         }
     }
+
+    static bool IsModifier(Key k) => k is Key.LeftShift or Key.RightShift or Key.LeftControl or Key.RightControl;
 
     bool ControlHeld => held.Contains(KeyboardKey.LeftControl) || held.Contains(KeyboardKey.RightControl);
 
@@ -81,6 +131,6 @@ sealed class WindowInput
     static void QueueChar(InputState input, int c)
     {
         // The window hands over Unicode code points; control characters and surrogate halves are not text.
-        if (c is >= 0x20 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF) and not 0x7F) input.QueueCharacter(new Rune(c));
+        if (c is >= 0x20 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF) and not 0x7F) input.QueueCharacter(new System.Text.Rune(c));
     }
 }

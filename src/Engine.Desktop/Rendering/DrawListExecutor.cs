@@ -35,23 +35,23 @@ sealed class DrawListExecutor(SpriteTextures sprites, GameFont font) : IDisposab
         var pixelIndex = 0;
         foreach (var layer in Layers)
         {
-            foreach (var command in list[layer])
+            foreach (ref readonly var c in list.Commands(layer))
             {
-                switch (command)
+                switch (c.Kind)
                 {
-                    case DrawSprite s: Sprite(s, offset); break;
-                    case DrawRect r: Rect(r, offset); break;
-                    case DrawRectOutline o:
-                        Raylib.DrawRectangleLinesEx(new Rectangle(o.TopLeft + offset, o.Size), o.Thickness, ToRl(o.Stroke));
+                    case DrawKind.Sprite: Sprite(in c, offset); break;
+                    case DrawKind.Rect: Rect(in c, offset); break;
+                    case DrawKind.RectOutline:
+                        Raylib.DrawRectangleLinesEx(new Rectangle(c.Position + offset, c.Size), c.Value, ToRl(c.Color));
                         break;
-                    case DrawCircle c: Raylib.DrawCircleV(c.Center + offset, c.Radius, ToRl(c.Fill)); break;
-                    case DrawText t:
-                        if (!string.IsNullOrEmpty(t.Text))
-                            Raylib.DrawTextEx(font.Font, t.Text, t.TopLeft + offset, t.FontSize, font.Spacing(t.FontSize), ToRl(t.Color));
+                    case DrawKind.Circle: Raylib.DrawCircleV(c.Position + offset, c.Value, ToRl(c.Color)); break;
+                    case DrawKind.Text:
+                        if (!string.IsNullOrEmpty(c.Name))
+                            Raylib.DrawTextEx(font.Font, c.Name, c.Position + offset, c.Value, font.Spacing(c.Value), ToRl(c.Color));
                         break;
-                    case PushClip p: EnterClip(new Rectangle(p.TopLeft + offset, p.Size)); break;
-                    case PopClip: LeaveClip(); break;
-                    case DrawPixels px: Pixels(px, offset, pixelIndex++); break;
+                    case DrawKind.PushClip: EnterClip(new Rectangle(c.Position + offset, c.Size)); break;
+                    case DrawKind.PopClip: LeaveClip(); break;
+                    case DrawKind.Pixels: Pixels(in c, offset, pixelIndex++); break;
                 }
             }
         }
@@ -59,27 +59,27 @@ sealed class DrawListExecutor(SpriteTextures sprites, GameFont font) : IDisposab
         ReleaseUnusedPixelSlots(pixelIndex);
     }
 
-    void Sprite(DrawSprite s, Vector2 offset)
+    void Sprite(in DrawCommand s, Vector2 offset)
     {
-        var texture = sprites.Get(s.Texture);
+        var texture = sprites.Get(s.Name!);
         // A negative source size is how Raylib mirrors a texture.
         var source = new Rectangle(0, 0, s.FlipX ? -texture.Width : texture.Width, s.FlipY ? -texture.Height : texture.Height);
-        var centre = s.Center + offset;
+        var centre = s.Position + offset;
         var dest = new Rectangle(centre.X, centre.Y, s.Size.X, s.Size.Y);
-        Raylib.DrawTexturePro(texture, source, dest, s.Size / 2, s.RotationDegrees, ToRl(s.Tint));
+        Raylib.DrawTexturePro(texture, source, dest, s.Size / 2, s.Value, ToRl(s.Color));
     }
 
-    static void Rect(DrawRect r, Vector2 offset)
+    static void Rect(in DrawCommand r, Vector2 offset)
     {
-        var rect = new Rectangle(r.TopLeft + offset, r.Size);
+        var rect = new Rectangle(r.Position + offset, r.Size);
         var shorter = MathF.Min(r.Size.X, r.Size.Y);
-        if (r.CornerRadius > 0 && shorter > 0)
+        if (r.Value > 0 && shorter > 0)
         {
             // Raylib's roundness is the corner radius as a share of half the shorter side.
-            var roundness = MathF.Min(1, 2 * r.CornerRadius / shorter);
-            Raylib.DrawRectangleRounded(rect, roundness, 0, ToRl(r.Fill));
+            var roundness = MathF.Min(1, 2 * r.Value / shorter);
+            Raylib.DrawRectangleRounded(rect, roundness, 0, ToRl(r.Color));
         }
-        else Raylib.DrawRectangleRec(rect, ToRl(r.Fill));
+        else Raylib.DrawRectangleRec(rect, ToRl(r.Color));
     }
 
     void EnterClip(Rectangle r)
@@ -115,8 +115,9 @@ sealed class DrawListExecutor(SpriteTextures sprites, GameFont font) : IDisposab
         Raylib.BeginScissorMode(x, y, Math.Max(0, w), Math.Max(0, h));
     }
 
-    void Pixels(DrawPixels p, Vector2 offset, int index)
+    void Pixels(in DrawCommand c, Vector2 offset, int index)
     {
+        var p = (DrawPixels)c.Shape;
         if (p.Width <= 0 || p.Height <= 0 || p.Rgba == null || p.Rgba.Length < p.Width * p.Height * 4)
         {
             Log.Warning($"A {p.Width}x{p.Height} picture came with {p.Rgba?.Length ?? 0} bytes of pixels; it is not drawn.");

@@ -244,6 +244,9 @@ public sealed class SceneGraph
     /// <summary>Components of every live object, in update order. For hosts that draw or hit-test.</summary>
     public IReadOnlyList<Component> AllComponents => Snapshot();
 
+    /// <summary>The same, as the array the frame runs over (kept until a component comes or goes).</summary>
+    internal Component[] ComponentArray => Snapshot();
+
     public SceneObject? Find(string name) => objects.FirstOrDefault(o => !o.Destroyed && o.ActiveInHierarchy && o.Name == name);
 
     // ---- templates ----

@@ -14,6 +14,17 @@ public static class Physics2D
     public static Collider2D[] OverlapCircleAll(Vector2 center, float radius, int layerMask = LayerMask.All) =>
         World.OverlapCircleAll(center, radius, layerMask);
 
+    /// <summary>
+    /// <see cref="OverlapPointAll"/> into a list the caller keeps (cleared first), so a query every frame
+    /// allocates nothing. Returns how many were found.
+    /// </summary>
+    public static int OverlapPointNonAlloc(Vector2 point, List<Collider2D> results, int layerMask = LayerMask.All) =>
+        World.OverlapPoint(point, layerMask, results);
+
+    /// <summary><see cref="OverlapCircleAll"/> into a list the caller keeps (cleared first). Returns how many were found.</summary>
+    public static int OverlapCircleNonAlloc(Vector2 center, float radius, List<Collider2D> results, int layerMask = LayerMask.All) =>
+        World.OverlapCircle(center, radius, layerMask, results);
+
     /// <summary>The first collider (in creation order) that contains the point, or null.</summary>
     public static Collider2D? OverlapPoint(Vector2 point, int layerMask = LayerMask.All) => World.OverlapPoint(point, layerMask);
 

@@ -17,22 +17,34 @@ public sealed class PhysicsWorld
     }
 
     // The scene's components are kept in creation order, which is the order every query answers in.
-    IReadOnlyList<Component> All => runtime.SceneGraph.AllComponents;
+    Component[] All => runtime.SceneGraph.ComponentArray;
 
     internal Collider2D[] OverlapPointAll(Vector2 point, int layerMask)
     {
-        hits.Clear();
-        foreach (var comp in All)
-            if (Counts(comp, layerMask, out var c) && c.OverlapPoint(point)) hits.Add(c);
+        OverlapPoint(point, layerMask, hits);
         return [.. hits];
     }
 
     internal Collider2D[] OverlapCircleAll(Vector2 center, float radius, int layerMask)
     {
-        hits.Clear();
-        foreach (var comp in All)
-            if (Counts(comp, layerMask, out var c) && c.OverlapCircle(center, radius)) hits.Add(c);
+        OverlapCircle(center, radius, layerMask, hits);
         return [.. hits];
+    }
+
+    internal int OverlapPoint(Vector2 point, int layerMask, List<Collider2D> results)
+    {
+        results.Clear();
+        foreach (var comp in All)
+            if (Counts(comp, layerMask, out var c) && c.OverlapPoint(point)) results.Add(c);
+        return results.Count;
+    }
+
+    internal int OverlapCircle(Vector2 center, float radius, int layerMask, List<Collider2D> results)
+    {
+        results.Clear();
+        foreach (var comp in All)
+            if (Counts(comp, layerMask, out var c) && c.OverlapCircle(center, radius)) results.Add(c);
+        return results.Count;
     }
 
     internal Collider2D? OverlapPoint(Vector2 point, int layerMask)

@@ -104,7 +104,7 @@ public sealed class ParticleSystem : Renderer
             var centre = view.ToScreen(q.Position);
             if (!view.OnScreen(centre, px)) continue;
             var fade = Lifetime > 0 ? 1 - q.Age / Lifetime : 1;
-            list.Add(new DrawSprite(SpriteName, centre, size, 0, Color.WithAlpha(Color.A / 255f * fade)) { Layer = DrawLayer.World });
+            list.Add(DrawCommand.Sprite(DrawLayer.World, SpriteName, centre, size, 0, Color.WithAlpha(Color.A / 255f * fade)));
         }
     }
 }

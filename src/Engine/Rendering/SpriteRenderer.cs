@@ -43,9 +43,6 @@ public sealed class SpriteRenderer : Renderer
         var centre = view.ToScreen(new Vector2(p.X, p.Y));
         if (!view.OnScreen(centre, size.Length() / 2)) return;
         // The world turns counter-clockwise with y up; on a y-down screen that is a clockwise angle of the opposite sign.
-        list.Add(new DrawSprite(sprite.Name, centre, size, -Transform.Rotation, Color, FlipX ^ (s.X < 0), FlipY ^ (s.Y < 0))
-        {
-            Layer = DrawLayer.World,
-        });
+        list.Add(DrawCommand.Sprite(DrawLayer.World, sprite.Name, centre, size, -Transform.Rotation, Color, FlipX ^ (s.X < 0), FlipY ^ (s.Y < 0)));
     }
 }

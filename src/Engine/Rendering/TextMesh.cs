@@ -23,13 +23,14 @@ public sealed class TextMesh : Renderer
         var measurer = SceneObject.Runtime.TextMeasurer;
         var p = Transform.Position;
         var anchor = view.ToScreen(new Vector2(p.X, p.Y));
-        var lines = TextRuns.SplitLines(Text, Color);
+        var lines = Lines(px, measurer);
         var top = anchor.Y - lines.Count * px / 2;
-        foreach (var line in lines)
+        for (var l = 0; l < lines.Count; l++)
         {
-            var widths = new float[line.Count];
+            var line = lines[l];
+            var widths = lineWidths![l];
             var total = 0f;
-            for (var i = 0; i < line.Count; i++) total += widths[i] = measurer.Measure(line[i].Text, px).X;
+            for (var i = 0; i < line.Count; i++) total += widths[i];
             var x = Alignment switch
             {
                 TextAlign.Left => anchor.X,
@@ -38,10 +39,30 @@ public sealed class TextMesh : Renderer
             };
             for (var i = 0; i < line.Count; i++)
             {
-                list.Add(new DrawText(line[i].Text, new Vector2(x, top), px, line[i].Color) { Layer = DrawLayer.World });
+                list.Add(DrawCommand.Text(DrawLayer.World, line[i].Text, new Vector2(x, top), px, line[i].Color));
                 x += widths[i];
             }
             top += px;
         }
+    }
+
+    // The text split into coloured runs and their widths: made again only when the text, colour, size or measurer change.
+    List<List<TextRun>>? lines;
+    float[][]? lineWidths;
+    (string Text, Color Color, float Px, ITextMeasurer Measurer) linesFrom;
+
+    List<List<TextRun>> Lines(float px, ITextMeasurer measurer)
+    {
+        var key = (Text, Color, px, measurer);
+        if (lines != null && key.Equals(linesFrom)) return lines;
+        lines = TextRuns.SplitLines(Text, Color);
+        lineWidths = new float[lines.Count][];
+        for (var l = 0; l < lines.Count; l++)
+        {
+            lineWidths[l] = new float[lines[l].Count];
+            for (var i = 0; i < lines[l].Count; i++) lineWidths[l][i] = measurer.Measure(lines[l][i].Text, px).X;
+        }
+        linesFrom = key;
+        return lines;
     }
 }

@@ -28,7 +28,7 @@ public sealed class WorldRenderer
     {
         get
         {
-            foreach (var c in runtime.SceneGraph.AllComponents)
+            foreach (var c in runtime.SceneGraph.ComponentArray)
                 if (c is Camera cam && cam.IsActiveAndEnabled) return cam;
             return null;
         }
@@ -39,11 +39,11 @@ public sealed class WorldRenderer
         var camera = MainCamera;
         if (camera == null) return;
         var view = camera.View;
-        list.Add(new DrawRect(Vector2.Zero, new Vector2(runtime.ScreenWidth, runtime.ScreenHeight), camera.BackgroundColor) { Layer = DrawLayer.World });
+        list.Add(DrawCommand.Rect(DrawLayer.World, Vector2.Zero, new Vector2(runtime.ScreenWidth, runtime.ScreenHeight), camera.BackgroundColor));
 
         var n = 0;
         // The scene's components come in creation order, which breaks ties within a sorting order.
-        foreach (var c in runtime.SceneGraph.AllComponents)
+        foreach (var c in runtime.SceneGraph.ComponentArray)
         {
             if (c is not Renderer r || !r.IsActiveAndEnabled) continue;
             if (n == drawOrder.Length)

@@ -25,6 +25,8 @@ public sealed class PreferenceStore
     readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
     bool dirty;
     bool writeRefused;
+    // Above 0 inside Batch: changes wait for the batch's one write.
+    int batchDepth;
 
     /// <summary>The file behind the store; null for a store in memory.</summary>
     public string? FilePath { get; }
@@ -99,6 +101,34 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>
+    /// Runs <paramref name="changes"/> and writes the file once at its end, so the changes reach the disk together or
+    /// not at all: a kill in between leaves the file as it was before the batch. Batches may nest; the outermost one
+    /// writes. Reads inside the batch see the changes made so far.
+    /// </summary>
+    public void Batch(Action changes)
+    {
+        ArgumentNullException.ThrowIfNull(changes);
+        lock (gate)
+        {
+            batchDepth++;
+            try { changes(); }
+            finally
+            {
+                batchDepth--;
+                if (batchDepth == 0 && dirty) WriteThrough();
+            }
+        }
+    }
+
+    /// <summary>How many times this store has written its file in this run; for tools and tests.</summary>
+    public int WriteCount
+    {
+        get { lock (gate) return writeCount; }
+    }
+
+    int writeCount;
+
     /// <summary>The keys held, in no particular order; for tools and tests.</summary>
     public IReadOnlyList<string> Keys
     {
@@ -119,6 +149,7 @@ public sealed class PreferenceStore
     void WriteThrough()
     {
         dirty = true;
+        if (batchDepth > 0) return;
         if (FilePath == null) { dirty = false; return; }
         if (writeRefused) return;
         var tmp = FilePath + ".tmp";
@@ -134,6 +165,7 @@ public sealed class PreferenceStore
             // rename(2) replaces the old file in one step: readers see the old or the new file, never half of one.
             File.Move(tmp, FilePath, overwrite: true);
             dirty = false;
+            writeCount++;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -295,4 +327,6 @@ public static class Preferences
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
     public static void Save() => Store.Save();
+    /// <summary>Runs <paramref name="changes"/> as one write of the preferences file (<see cref="PreferenceStore.Batch"/>).</summary>
+    public static void Batch(Action changes) => Store.Batch(changes);
 }

@@ -45,6 +45,9 @@ public sealed class RoutineRunner
 {
     readonly Clock clock;
     readonly List<Routine> routines = [];
+    // The frame's routines, copied before they run (a routine may start others); kept from frame to frame.
+    readonly List<Routine> resuming = [];
+    static readonly Predicate<Routine> Ended = r => r.IsDone;
 
     internal RoutineRunner(Clock clock) => this.clock = clock;
 
@@ -73,7 +76,9 @@ public sealed class RoutineRunner
     internal void ResumeAll()
     {
         if (routines.Count == 0) return;
-        foreach (var r in routines.ToArray())
+        resuming.Clear();
+        resuming.AddRange(routines);
+        foreach (var r in resuming)
         {
             if (r.IsDone) continue;
             if (!r.Owner.IsAlive()) { r.IsDone = true; continue; }
@@ -81,7 +86,8 @@ public sealed class RoutineRunner
             Step(r);
             if (r.IsDone) ResumeWaitersOf(r);
         }
-        routines.RemoveAll(r => r.IsDone);
+        resuming.Clear();
+        routines.RemoveAll(Ended);
     }
 
     // A routine waiting for another goes on in the frame the other one ends.

@@ -52,12 +52,40 @@ public sealed class Label : Graphic
 
     RectTransform? RectTransformOrNull => Transform as RectTransform;
 
+    // The last layout drawn, and what it was made from: a label is laid out again only when one of these changes.
+    List<PlacedRun>? laidOut;
+    (string Text, Color Color, float FontSize, TextAnchor Alignment, bool WordWrap, bool RichText, float LineSpacing, float Width, float Height, ITextMeasurer Measurer) laidOutFrom;
+
+    /// <summary>
+    /// A text of one word (no spaces, breaks or markup: a countdown, a coin count) is placed as the full layout would
+    /// place it, into the kept list and with the text itself, so a label whose number changes makes no garbage.
+    /// </summary>
+    bool TryLayOutOneWord(float width, float height, ITextMeasurer measurer)
+    {
+        foreach (var ch in text)
+            if (ch is ' ' or '\t' or '\n' or '\r' || (ch == '<' && RichText)) return false;
+        var w = measurer.Measure(text, FontSize).X;
+        var total = FontSize * LineSpacing;
+        var y = ((int)Alignment / 3) switch { 0 => 0f, 1 => (height - total) / 2, _ => height - total };
+        var x = ((int)Alignment % 3) switch { 0 => 0f, 1 => (width - w) / 2, _ => width - w };
+        laidOut ??= [];
+        laidOut.Clear();
+        laidOut.Add(new PlacedRun(text, x, y, FontSize, Color, false, false));
+        return true;
+    }
+
     protected internal override void OnDraw(UiDrawContext ctx)
     {
         if (text.Length == 0) return;
         var r = ctx.Rect;
-        var (runs, _, _) = TextLayout.Layout(Runs(), r.Width, r.Height, WordWrap, Alignment, LineSpacing, ctx.Measurer, FontSize);
-        foreach (var run in runs)
+        var key = (text, Color, FontSize, Alignment, WordWrap, RichText, LineSpacing, r.Width, r.Height, ctx.Measurer);
+        if (laidOut == null || !key.Equals(laidOutFrom))
+        {
+            if (!TryLayOutOneWord(r.Width, r.Height, ctx.Measurer))
+                laidOut = TextLayout.Layout(Runs(), r.Width, r.Height, WordWrap, Alignment, LineSpacing, ctx.Measurer, FontSize).Runs;
+            laidOutFrom = key;
+        }
+        foreach (var run in laidOut!)
         {
             var topLeft = new Vector2(r.XMin + run.X, r.YMax - run.Y);
             ctx.Text(run.Text, topLeft, run.Size, run.Color);

@@ -202,7 +202,7 @@ public sealed class PrizeWheel : Graphic
             var centre = ctx.ToScreen(c);
             var rr = radius * ctx.UniformScale;
             var p = ctx.Apply(new Color(40, 40, 40));
-            if (p.A > 0 && rr > 0) ctx.Add(new DrawCircle(centre - new Vector2(0, rr), rr * 0.08f, p));
+            if (p.A > 0 && rr > 0) ctx.Add(DrawCommand.Circle(ctx.Layer, centre - new Vector2(0, rr), rr * 0.08f, p));
         }
     }
 

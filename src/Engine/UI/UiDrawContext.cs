@@ -62,6 +62,8 @@ public sealed class UiDrawContext
 
     public void Add(DrawCommand command) => list.Add(command with { Layer = Layer });
 
+    public void Add(DrawShape shape) => Add(shape.ToCommand());
+
     public void FillRect(UiRect canvasRect, Color color, float cornerRadius = 0)
     {
         var c = Apply(color);
@@ -75,7 +77,7 @@ public sealed class UiDrawContext
             var size = canvasRect.Size * Scale;
             b = new UiRect(centre - size / 2, size);
         }
-        Add(new DrawRect(b.Min, b.Size, c, cornerRadius * UniformScale));
+        list.Add(DrawCommand.Rect(Layer, b.Min, b.Size, c, cornerRadius * UniformScale));
     }
 
     public void OutlineRect(UiRect canvasRect, Color color, float thickness)
@@ -83,7 +85,7 @@ public sealed class UiDrawContext
         var c = Apply(color);
         if (c.A == 0 || thickness <= 0) return;
         var b = ScreenBounds(canvasRect);
-        Add(new DrawRectOutline(b.Min, b.Size, c, MathF.Max(1, thickness * UniformScale)));
+        list.Add(DrawCommand.RectOutline(Layer, b.Min, b.Size, c, MathF.Max(1, thickness * UniformScale)));
     }
 
     public void Sprite(string texture, UiRect canvasRect, Color color)
@@ -93,7 +95,7 @@ public sealed class UiDrawContext
         var size = canvasRect.Size * Scale;
         if (size.X <= 0 || size.Y <= 0) return;
         // Screen rotation is clockwise on a y-down screen; canvas rotation is counter-clockwise.
-        Add(new DrawSprite(texture, ToScreen(canvasRect.Center), size, Rotation == 0 ? 0 : -Rotation, c, FlipX, FlipY));
+        list.Add(DrawCommand.Sprite(Layer, texture, ToScreen(canvasRect.Center), size, Rotation == 0 ? 0 : -Rotation, c, FlipX, FlipY));
     }
 
     public void Circle(Vector2 canvasCenter, float radius, Color color)
@@ -101,7 +103,7 @@ public sealed class UiDrawContext
         var c = Apply(color);
         var r = radius * UniformScale;
         if (c.A == 0 || r <= 0) return;
-        Add(new DrawCircle(ToScreen(canvasCenter), r, c));
+        list.Add(DrawCommand.Circle(Layer, ToScreen(canvasCenter), r, c));
     }
 
     /// <summary>One run of plain text whose top-left corner is at a canvas point; the size is in canvas units.</summary>
@@ -110,7 +112,7 @@ public sealed class UiDrawContext
         var c = Apply(color);
         var size = fontSize * UniformScale;
         if (c.A == 0 || size <= 0.01f || text.Length == 0) return;
-        Add(new DrawText(text, ToScreen(canvasTopLeft), size, c));
+        list.Add(DrawCommand.Text(Layer, text, ToScreen(canvasTopLeft), size, c));
     }
 
     /// <summary>Limits what follows to the screen bounds of a layout rectangle, within any clip already in force.</summary>
@@ -122,14 +124,14 @@ public sealed class UiDrawContext
     {
         if (clips.Count > 0) screen = screen.Intersect(clips[^1]);
         clips.Add(screen);
-        Add(new PushClip(screen.Min, screen.Size));
+        list.Add(DrawCommand.PushClip(Layer, screen.Min, screen.Size));
     }
 
     public void PopClip()
     {
         if (clips.Count == 0) return;
         clips.RemoveAt(clips.Count - 1);
-        Add(new PopClip());
+        list.Add(DrawCommand.PopClip(Layer));
     }
 }
 

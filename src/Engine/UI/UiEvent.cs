@@ -64,6 +64,15 @@ public sealed class UiEvent<T>
 
     public void Invoke(T value)
     {
+        if (listeners.Count == 0) return;
+        if (listeners.Count == 1)
+        {
+            // One listener needs no copy of the list (what a listener adds waits for the next call either way).
+            var only = listeners[0];
+            try { only(value); }
+            catch (Exception ex) { Log.Exception(ex, "UI event listener"); }
+            return;
+        }
         foreach (var l in listeners.ToArray())
         {
             try { l(value); }

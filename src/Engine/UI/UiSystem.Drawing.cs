@@ -10,7 +10,7 @@ public sealed partial class UiSystem
 
     void Produce(DrawList list, bool overlay)
     {
-        foreach (var canvas in Sorted())
+        foreach (var canvas in Sorted(drawCanvases))
         {
             if ((canvas.Layer == DrawLayer.Overlay) != overlay) continue;
             ctx.Begin(list, canvas.Layer);

@@ -10,7 +10,7 @@ public sealed partial class UiSystem
     Hit HitTest(Vector2 screen)
     {
         var best = new Hit(null, false);
-        foreach (var canvas in Sorted())
+        foreach (var canvas in Sorted(hitCanvases))
         {
             var root = (RectTransform)canvas.Transform;
             HitNode(root, root.LayoutAsRoot(canvas), canvas.RootMatrix, null, screen, ref best);

@@ -51,7 +51,7 @@ public sealed partial class UiSystem
         if (target == null) return;
         target.IsPressed = true;
         target.IsPointerInside = true;
-        Call(target, t => t.OnPointerDown(EventFor(t, pos)), "Pointer down");
+        Call(target, PointerHook.Down, pos);
     }
 
     void Move(Vector2 pos, Selectable? handler)
@@ -78,7 +78,7 @@ public sealed partial class UiSystem
             return;
         }
         if (pressed != null && pressed.IsInteractable)
-            Call(pressed, t => t.OnPointerDrag(EventFor(t, pos)), "Pointer drag");
+            Call(pressed, PointerHook.Drag, pos);
     }
 
     void ScrollBy(ScrollView view, Vector2 from, Vector2 to)
@@ -101,9 +101,9 @@ public sealed partial class UiSystem
         p.IsPressed = false;
         p.IsPointerInside = false;
         if (!p.IsInteractable) return;
-        Call(p, t => t.OnPointerUp(EventFor(t, pos)), "Pointer up");
+        Call(p, PointerHook.Up, pos);
         if (!wasDragging && handler == p && p.IsInteractable)
-            Call(p, t => t.OnPointerClick(EventFor(t, pos)), "Click");
+            Call(p, PointerHook.Click, pos);
     }
 
     PointerEvent EventFor(Selectable s, Vector2 screen)
@@ -112,10 +112,27 @@ public sealed partial class UiSystem
         return new PointerEvent(screen, local ?? ScreenToCanvas(screen));
     }
 
-    static void Call(Selectable s, Action<Selectable> hook, string what)
+    enum PointerHook { Down, Drag, Up, Click }
+
+    // One call for every pointer hook, with no lambda: a pointer held still or dragged makes no closure per frame.
+    void Call(Selectable s, PointerHook hook, Vector2 pos)
     {
-        try { hook(s); }
-        catch (Exception ex) { Log.Exception(ex, $"{what} of {s}"); }
+        try
+        {
+            var e = EventFor(s, pos);
+            switch (hook)
+            {
+                case PointerHook.Down: s.OnPointerDown(e); break;
+                case PointerHook.Drag: s.OnPointerDrag(e); break;
+                case PointerHook.Up: s.OnPointerUp(e); break;
+                default: s.OnPointerClick(e); break;
+            }
+        }
+        catch (Exception ex)
+        {
+            var what = hook switch { PointerHook.Down => "Pointer down", PointerHook.Drag => "Pointer drag", PointerHook.Up => "Pointer up", _ => "Click" };
+            Log.Exception(ex, $"{what} of {s}");
+        }
     }
 
     /// <summary>Moves the keyboard to <paramref name="input"/> (or nowhere); the field that had it ends its edit.</summary>

@@ -39,7 +39,17 @@ public sealed partial class UiSystem
     public TextInput? FocusedInput => focused.IsAlive() ? focused : null;
 
     /// <summary>Active root canvases, bottom first.</summary>
-    public IReadOnlyList<Canvas> Canvases => Sorted();
+    public IReadOnlyList<Canvas> Canvases => Sorted([]);
+
+    // Kept lists for the frame's two walks over the canvases; neither walk starts the other.
+    readonly List<Canvas> drawCanvases = [], hitCanvases = [];
+    static readonly Comparison<Canvas> CanvasOrder = (a, b) =>
+    {
+        var byLayer = Rank(a.Layer).CompareTo(Rank(b.Layer));
+        if (byLayer != 0) return byLayer;
+        var bySort = a.SortOrder.CompareTo(b.SortOrder);
+        return bySort != 0 ? bySort : a.SceneObject.Id.CompareTo(b.SceneObject.Id);
+    };
 
     internal void Register(Canvas c)
     {
@@ -48,19 +58,14 @@ public sealed partial class UiSystem
 
     internal void Unregister(Canvas c) => canvases.Remove(c);
 
-    List<Canvas> Sorted()
+    /// <summary>Fills <paramref name="into"/> with the active root canvases, bottom first.</summary>
+    List<Canvas> Sorted(List<Canvas> into)
     {
-        var list = new List<Canvas>();
+        into.Clear();
         foreach (var c in canvases)
-            if (c.IsAlive() && c.IsActiveAndEnabled && c.IsRoot) list.Add(c);
-        list.Sort((a, b) =>
-        {
-            var byLayer = Rank(a.Layer).CompareTo(Rank(b.Layer));
-            if (byLayer != 0) return byLayer;
-            var bySort = a.SortOrder.CompareTo(b.SortOrder);
-            return bySort != 0 ? bySort : a.SceneObject.Id.CompareTo(b.SceneObject.Id);
-        });
-        return list;
+            if (c.IsAlive() && c.IsActiveAndEnabled && c.IsRoot) into.Add(c);
+        into.Sort(CanvasOrder);
+        return into;
     }
 
     static int Rank(DrawLayer l) => (int)l;
@@ -71,8 +76,10 @@ public sealed partial class UiSystem
     {
         get
         {
-            var list = Sorted();
-            return list.Count > 0 ? list[0] : null;
+            Canvas? bottom = null;
+            foreach (var c in canvases)
+                if (c.IsAlive() && c.IsActiveAndEnabled && c.IsRoot && (bottom == null || CanvasOrder(c, bottom) < 0)) bottom = c;
+            return bottom;
         }
     }
 

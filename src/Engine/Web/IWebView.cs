@@ -99,6 +99,8 @@ public static class WebViewErrors
     public const int LoadFailed = -1;
     /// <summary>The page tried to go to an address that is not http(s).</summary>
     public const int Blocked = -2;
+    /// <summary>The browser behind the view stopped, or the page's process crashed: nothing more will load or answer.</summary>
+    public const int Gone = -3;
 }
 
 /// <summary>

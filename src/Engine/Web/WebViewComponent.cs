@@ -155,7 +155,7 @@ public sealed class WebViewComponent : Component, IUiDrawable
         if (frame == null) return;
         var b = ctx.ScreenBounds(ctx.Rect);
         if (b.Width <= 0 || b.Height <= 0) return;
-        ctx.Add(new DrawPixels(frame.Width, frame.Height, frame.Rgba, b.Min, b.Size, frame.Version));
+        ctx.Add(DrawCommand.Pixels(ctx.Layer, frame.Width, frame.Height, frame.Rgba, b.Min, b.Size, frame.Version));
     }
 
     // ---- inside ----

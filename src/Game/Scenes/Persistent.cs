@@ -15,6 +15,8 @@ public static class Persistent
         // player left the store still reaches its screen, and a paid order is still credited.
         new SceneObject("ServerHttpManager").AddComponent<ServerHttpManager>();
         new SceneObject("PayCenterHttpManager").AddComponent<PayCenterHttpManager>();
+        // Orders launched earlier and never answered for good are asked about again from the first frame on.
+        new SceneObject("OrderRecovery").AddComponent<OrderRecovery>();
         DepositPanel.Build();
         WebCheckoutPanel.Build();
         CardFormPanel.Build();

@@ -55,13 +55,13 @@ public static class WebCheckoutPanel
         UiKit.Fill(toolbar, new Color(40, 40, 48));
 
         UiKit.Button("Back", toolbar.Transform, "<", new(0, 0.5f), new(110, 96), new(16, 0), UiKit.Blue, 52);
-        var address = UiKit.Rect("InputField", toolbar.Transform, new(0, 0.5f), new(640, 96), new(140, 0));
+        var address = UiKit.Rect("InputField", toolbar.Transform, new(0, 0.5f), new(600, 96), new(140, 0));
         UiKit.Fill(address, Color.White, 16);
         var input = address.AddComponent<TextInput>();
         input.FontSize = 34;
         input.Placeholder = "https://";
         input.ContentType = ContentType.Standard;
-        UiKit.Button("Go", toolbar.Transform, "Go", new(0, 0.5f), new(120, 96), new(796, 0), UiKit.Green, 44);
+        UiKit.Button("Go", toolbar.Transform, "Go", new(0, 0.5f), new(120, 96), new(756, 0), UiKit.Green, 44);
         UiKit.Button("Close", toolbar.Transform, "Close", new(1, 0.5f), new(150, 96), new(-16, 0), UiKit.Red, 40);
 
         // The page log sits under the bar, over the top of the page, and only shows with the developer toolbar.

@@ -56,6 +56,30 @@ public class DesktopDeviceTests
     }
 
     [Fact]
+    public void A_handler_that_finds_no_program_leaves_one_warning_and_none_of_its_own_output()
+    {
+        var host = new HeadlessHost();
+        var log = CapturingLogSink.Attach();
+        var script = Path.Combine(Path.GetTempPath(), "vq-no-mail-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(script, "#!/bin/sh\necho 'xdg-open: no method available' >&2\necho noise\nexit 3\n");
+        File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        try
+        {
+            Assert.True(new DesktopUrlOpener(command: script).Open("mailto:support@example.com"));
+            for (var i = 0; i < 500 && log.Entries.Count == 0; i++)
+            {
+                Thread.Sleep(10);
+                host.Step();
+            }
+            var line = Assert.Single(log.Entries);
+            Assert.Equal(LogLevel.Warning, line.Level);
+            Assert.Contains("found no program", line.Text);
+            Assert.DoesNotContain("mailto", line.Text);
+        }
+        finally { File.Delete(script); }
+    }
+
+    [Fact]
     public void Desktop_permissions_are_granted_and_vibration_says_once_that_it_is_missing()
     {
         new HeadlessHost();

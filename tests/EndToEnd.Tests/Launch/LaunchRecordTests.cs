@@ -51,9 +51,10 @@ public class LaunchRecordTests
     [Theory]
     [InlineData(null, null, null)]
     [InlineData(":0", null, ":0")]
-    [InlineData(null, "wayland-0", "wayland-0")]
+    // The window library draws through X11 only: a Wayland session counts through its X server.
+    [InlineData(null, "wayland-0", null)]
     [InlineData("", null, null)]
-    public void The_display_is_the_x_or_wayland_one(string? x, string? wayland, string? expected)
+    public void The_display_is_the_x_one(string? x, string? wayland, string? expected)
     {
         var env = new List<(string, string)>();
         if (x != null) env.Add(("DISPLAY", x));

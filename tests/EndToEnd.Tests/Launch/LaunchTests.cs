@@ -24,6 +24,15 @@ public sealed class LaunchTests(VirtualDisplay display) : IClassFixture<VirtualD
         Assert.DoesNotContain("GLFW", run.Output + run.Errors);
     }
 
+    [Fact]
+    public void A_display_that_cannot_be_opened_is_no_display()
+    {
+        var run = GameProcess.Run(["--frames", "1"], new Dictionary<string, string?> { ["DISPLAY"] = ":64999" });
+        Assert.True(run.ExitCode == 1, Report(run));
+        Assert.Contains("no display: set DISPLAY, or run under xvfb-run", run.Errors);
+        Assert.Contains("':64999' cannot be opened", run.Errors);
+    }
+
     [Theory]
     [InlineData("--fullscreen", "Unknown option '--fullscreen'")]
     [InlineData("--level", "'--level' needs a value")]
@@ -65,6 +74,28 @@ public sealed class LaunchTests(VirtualDisplay display) : IClassFixture<VirtualD
         Assert.True(run.ExitCode == 1, Report(run));
         Assert.Contains($"No game content found at {gone}", run.Errors);
         Assert.DoesNotContain("no display", run.Errors);
+    }
+
+    [Fact]
+    public void A_second_start_on_the_same_data_folder_says_the_game_runs_and_exits_with_1()
+    {
+        var data = Path.Combine(temp, "data");
+        var folder = Path.Combine(data, "Vorandelquiste");
+        var env = new Dictionary<string, string?>(Headless) { ["XDG_DATA_HOME"] = data };
+        using (var running = Engine.InstanceLock.TryAcquire(folder))
+        {
+            Assert.NotNull(running);
+            var second = GameProcess.Run(["--frames", "1"], env);
+            Assert.True(second.ExitCode == 1, Report(second));
+            Assert.Contains($"The game is already running with the data folder {folder}.", second.Errors);
+            Assert.DoesNotContain("no display", second.Errors);
+        }
+
+        // The lock file stays behind, held by no one: the next start goes on (to the display check here).
+        Assert.True(File.Exists(Path.Combine(folder, Engine.InstanceLock.FileName)));
+        var next = GameProcess.Run(["--frames", "1"], env);
+        Assert.Contains("no display", next.Errors);
+        Assert.DoesNotContain("already running", next.Errors);
     }
 
     [WindowFact]

@@ -85,6 +85,37 @@ public class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void A_batch_reaches_the_file_in_one_write_with_every_change_or_none()
+    {
+        new HeadlessHost();
+        var store = PreferenceStore.Open(PrefsPath);
+        store.SetInt("CoinsAmount", 100);
+        var writes = store.WriteCount;
+
+        store.Batch(() =>
+        {
+            store.SetInt("CoinsAmount", 600);
+            store.Batch(() => store.SetString("CreditedOrders", "[\"a\"]"));
+            // Nothing on disk yet, but the store reads its own changes.
+            Assert.Equal(100, PreferenceStore.Open(PrefsPath).GetInt("CoinsAmount"));
+            Assert.Equal(600, store.GetInt("CoinsAmount"));
+            store.DeleteKey("Journal");
+        });
+        Assert.Equal(writes + 1, store.WriteCount);
+        var again = PreferenceStore.Open(PrefsPath);
+        Assert.Equal((600, "[\"a\"]"), (again.GetInt("CoinsAmount"), again.GetString("CreditedOrders")));
+
+        // A batch that fails half way writes what it changed so far, once: the store never holds changes it has not written.
+        Assert.Throws<InvalidOperationException>(() => store.Batch(() =>
+        {
+            store.SetInt("CoinsAmount", 700);
+            throw new InvalidOperationException("boom");
+        }));
+        Assert.Equal(writes + 2, store.WriteCount);
+        Assert.Equal(700, PreferenceStore.Open(PrefsPath).GetInt("CoinsAmount"));
+    }
+
+    [Fact]
     public void The_headless_host_keeps_preferences_in_memory_and_a_new_host_starts_empty()
     {
         var host = new HeadlessHost();

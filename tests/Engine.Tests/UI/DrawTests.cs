@@ -5,7 +5,7 @@ namespace Engine.Tests.UI;
 
 public class DrawTests
 {
-    static string Describe(DrawCommand c) => c switch
+    static string Describe(DrawShape c) => c switch
     {
         DrawRect r => $"rect {r.TopLeft.X:0.#},{r.TopLeft.Y:0.#} {r.Size.X:0.#}x{r.Size.Y:0.#}",
         DrawSprite s => $"sprite {s.Texture} {s.Center.X:0.#},{s.Center.Y:0.#} {s.Size.X:0.#}x{s.Size.Y:0.#} {s.RotationDegrees:0.#}",

@@ -73,4 +73,39 @@ public class LabelTests
         Assert.Equal(new Color(255, 255, 0), texts[1].Color);
         Assert.Equal(170 + 22 * 0.5f, texts[1].TopLeft.X, 3);
     }
+
+    /// <summary>A label is placed where the full layout would place it, and laid out again when its text or box changes.</summary>
+    [Theory]
+    [InlineData("05:43", TextAnchor.MiddleCenter)]
+    [InlineData("05:43", TextAnchor.UpperLeft)]
+    [InlineData("1234", TextAnchor.LowerRight)]
+    [InlineData("Level 350", TextAnchor.MiddleLeft)]
+    [InlineData("$<color=#FFFF00>150</color>", TextAnchor.UpperCenter)]
+    [InlineData("two\nlines", TextAnchor.LowerCenter)]
+    public void A_label_is_drawn_where_its_layout_puts_it_and_follows_its_text_and_box(string text, TextAnchor anchor)
+    {
+        var ui = new UiFixture();
+        var rt = UiFixture.Panel(ui.Root, "Count", new(400, 100));
+        var label = rt.SceneObject.AddComponent<Label>();
+        label.FontSize = 40;
+        label.Alignment = anchor;
+
+        List<(string, Vector2)> Drawn() => ui.Host.Draw()[DrawLayer.Ui].OfType<DrawText>().Select(t => (t.Text, t.TopLeft)).ToList();
+        // Runs are placed from the box's top-left on the screen, half a pixel a canvas unit.
+        List<(string, Vector2)> Expected()
+        {
+            var topLeft = ui.Host.Runtime.Ui.ScreenRectOf(rt).Min;
+            return label.LayoutRuns().Select(r => (r.Text, topLeft + new Vector2(r.X, r.Y) * 0.5f)).ToList();
+        }
+
+        label.Text = text;
+        Assert.Equal(Expected(), Drawn());
+        label.Text = text + "9";
+        var longer = Drawn();
+        Assert.Equal(Expected(), longer);
+        rt.SizeDelta = new Vector2(90, 300);
+        Assert.Equal(Expected(), Drawn());
+        rt.SizeDelta = new Vector2(400, 100);
+        Assert.Equal(longer, Drawn());
+    }
 }

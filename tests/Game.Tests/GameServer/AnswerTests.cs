@@ -211,4 +211,17 @@ public class AnswerTests
         var never = new WebRequest("http://127.0.0.1/");
         Assert.Equal("result=Initial, error=No Exception", HTTPHelper.ToRequestErrorString(never));
     }
+
+    [Fact]
+    public void A_server_that_is_not_there_reads_as_one_line_without_a_stack_trace()
+    {
+        var host = new HeadlessHost();
+        WebRequest? done = null;
+        new WebRequest("http://127.0.0.1:" + GameServerRig.ClosedPort() + "/api/charge/create/").Send(r => done = r);
+        for (var i = 0; i < 500 && done == null; i++) { host.WaitForWire(); host.Step(); }
+        var text = HTTPHelper.ToRequestErrorString(done!);
+        Assert.StartsWith("result=Error, error=", text);
+        Assert.DoesNotContain("\n", text);
+        Assert.DoesNotContain(" at ", text);
+    }
 }

@@ -117,6 +117,17 @@ public class LayoutTests : IDisposable
         f.Host.Click(f.Button("Pack1"));
         f.Host.Click(f.Button("credit_card"));
         Check("card form");
+        f.Host.Click(f.Button("_OnClose_"));
+
+        // The web checkout's frame as a checkout opens it, with and without the developer toolbar; its page is the peer's.
+        var checkout = Scene.FindFirstObjectOfType<WebViewCanvas>(includeInactive: true)!;
+        checkout.SceneObject.SetActive(true);
+        checkout.Transform.Find("MobilePlatform")!.SceneObject.SetActive(true);
+        f.Host.Step();
+        Check("web checkout");
+        checkout.SetDevp();
+        f.Host.Step();
+        Check("web checkout with its toolbar");
         Report();
     }
 

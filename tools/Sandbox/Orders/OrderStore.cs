@@ -55,6 +55,21 @@ public sealed class OrderStore
     readonly Dictionary<string, SandboxOrder> orders = new(StringComparer.Ordinal);
     int next = 100000;
 
+    /// <summary>
+    /// Six random letters and digits drawn when the store is made, in every order key: the numbers restart with each
+    /// run, the keys never do, so a client that remembers credited orders never mistakes a new order for an old one.
+    /// </summary>
+    public string RunTag { get; } = NewRunTag();
+
+    static string NewRunTag()
+    {
+        const string alphabet = "abcdefghijklmnopqrstuvwxyz0123456789";
+        return string.Create(6, 0, (span, _) =>
+        {
+            for (var i = 0; i < span.Length; i++) span[i] = alphabet[System.Security.Cryptography.RandomNumberGenerator.GetInt32(alphabet.Length)];
+        });
+    }
+
     public IReadOnlyList<SandboxOrder> All
     {
         get { lock (gate) return orders.Values.OrderBy(o => o.CreatedAt).ToArray(); }
@@ -84,7 +99,8 @@ public sealed class OrderStore
     {
         lock (gate)
         {
-            var key = channel + "_" + (++next).ToString(CultureInfo.InvariantCulture);
+            // No "_" in the tag: the part before the last "_" names the channel.
+            var key = channel + "_" + RunTag + (++next).ToString(CultureInfo.InvariantCulture);
             var order = new SandboxOrder
             {
                 Key = key, Origin = OrderOrigin.GameServer, Channel = channel, AppOrderId = key,
@@ -109,10 +125,10 @@ public sealed class OrderStore
             var n = ++next;
             var order = new SandboxOrder
             {
-                Key = "SB" + n.ToString("D10", CultureInfo.InvariantCulture),
+                Key = "SB" + RunTag + n.ToString("D10", CultureInfo.InvariantCulture),
                 Origin = OrderOrigin.Gateway, Channel = channel, AppOrderId = appOrderId, UserId = userId,
                 Amount = amount, Currency = currency, CreatedAt = DateTimeOffset.UtcNow,
-                RequestId = "rq-" + n.ToString(CultureInfo.InvariantCulture),
+                RequestId = "rq-" + RunTag + n.ToString(CultureInfo.InvariantCulture),
             };
             orders[order.Key] = order;
             return order;

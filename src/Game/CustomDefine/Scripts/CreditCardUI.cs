@@ -389,10 +389,13 @@ public sealed class CreditCardUI : InstanceComponentBase<CreditCardUI>
             FailStep(attempt);
             return;
         }
-        // Recorded before the browser opens: the app may go to the background inside the call.
+        // Recorded before the browser opens: the app may go to the background inside the call, and the player may
+        // pay in the browser long after this run has ended.
+        OrderJournal.Launched(OrderRoute.Gateway, data.order_no, attempt.Commodity!, ChannelKey);
         browserOrders.Add((data.order_no, attempt));
         IsBrowserMode = true;
         if (Device.OpenUrl(data.url!)) return;
+        OrderJournal.Settled(OrderRoute.Gateway, data.order_no);
         browserOrders.RemoveAt(browserOrders.Count - 1);
         IsBrowserMode = browserOrders.Count > 0;
         Log.Warning("CreditCardUI: the system browser could not be opened; the charge fails");
@@ -430,6 +433,7 @@ public sealed class CreditCardUI : InstanceComponentBase<CreditCardUI>
             HelperFuncs.ShowNotification(FailedNotice);
             return;
         }
+        if (attempt.Commodity is { } pack) OrderJournal.Launched(OrderRoute.Gateway, order_no, pack, ChannelKey);
         var request = new QueryOrderRequest(order_no, text => OnQueryAnswer(attempt, order_no, text));
         request.waitName = WaitName;
         request.Get();
@@ -442,6 +446,7 @@ public sealed class CreditCardUI : InstanceComponentBase<CreditCardUI>
         {
             HelperFuncs.ShowNotification(FailedNotice);
             ChargeFailed(attempt);
+            OrderJournal.StillOpen(OrderRoute.Gateway, order_no);
             return;
         }
         ConfirmResult(attempt, order_no, response);
@@ -454,7 +459,7 @@ public sealed class CreditCardUI : InstanceComponentBase<CreditCardUI>
         {
             var current = attempt.Opening == opening;
             if (current) backShowUI = "";
-            if (attempt.Commodity is { } pack) Functions()?.OnChargeSucc(pack, order_no);
+            if (attempt.Commodity is { } pack) Functions()?.OnChargeSucc(pack, order_no, OrderRoute.Gateway);
             else Log.Warning("CreditCardUI: a paid order without a pack; no success to report");
             if (current) ClosePanel();
             return;
@@ -463,6 +468,9 @@ public sealed class CreditCardUI : InstanceComponentBase<CreditCardUI>
             Orange, response.data?.status.ToString(Invariant) ?? "", response.error?.error_code.ToString(Invariant) ?? "", response.error?.error_msg ?? ""));
         HelperFuncs.ShowNotification(FailedNotice);
         ChargeFailed(attempt);
+        // An order still open (the player has not finished paying in the browser) stays written down: a later
+        // payment is still found.
+        OrderJournal.Answered(OrderRoute.Gateway, order_no, response.data?.status);
     }
 
     // ---- reporting ----

@@ -92,6 +92,7 @@ public partial class DepositInfoUI
                 });
                 break;
             case "complete":
+                OrderJournal.Launched(OrderRoute.Gateway, answer.OrderNo, pack, channel.Key);
                 ConfirmCommit_PayC(answer.OrderNo, pack);
                 break;
             default:
@@ -115,6 +116,7 @@ public partial class DepositInfoUI
         {
             HelperFuncs.ShowNotification(FailedNotice);
             FunctionDefine.Instance.OrNull()?.OnChargeFailed(pack, 0, null, false);
+            OrderJournal.StillOpen(OrderRoute.Gateway, order_no);
             return;
         }
         ConfirmResult_PayC(order_no, response, pack);
@@ -125,7 +127,7 @@ public partial class DepositInfoUI
         // Paid means paid for this very order: an answer about another order number does not count.
         if (response.IsPaidFor(order_no))
         {
-            FunctionDefine.Instance.OrNull()?.OnChargeSucc(pack, order_no);
+            FunctionDefine.Instance.OrNull()?.OnChargeSucc(pack, order_no, OrderRoute.Gateway);
             if (Shows(pack)) ClosePanel(false);
             return;
         }
@@ -133,5 +135,6 @@ public partial class DepositInfoUI
             DebugLog.DepositError, response.data?.status, response.error?.error_code, response.error?.error_msg));
         HelperFuncs.ShowNotification(FailedNotice);
         FunctionDefine.Instance.OrNull()?.OnChargeFailed(pack, 0, null, false);
+        OrderJournal.Answered(OrderRoute.Gateway, order_no, response.data?.status);
     }
 }

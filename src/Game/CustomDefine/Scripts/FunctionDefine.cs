@@ -92,17 +92,23 @@ public sealed class FunctionDefine : InstanceComponentBase<FunctionDefine>
     }
 
     /// <summary>Reports a paid charge that names no order: credited without the once-per-order guard (with a warning).</summary>
-    public void OnChargeSucc(Commodity commodity) => OnChargeSucc(commodity, null);
+    public void OnChargeSucc(Commodity commodity) => OnChargeSucc(commodity, null, null);
 
     /// <summary>
     /// Reports a paid order, named by <paramref name="orderKey"/> (the gateway's order number, or the game server's
-    /// order id). The coins are credited first, run-wide and once per order (<see cref="PaidOrders"/>), so they
-    /// arrive whether or not the store is still open; then every subscriber hears of it. A repeat report of an
-    /// order already credited goes no further.
+    /// order id) on the server of <paramref name="route"/>. The coins are credited first, run-wide and once per order
+    /// (<see cref="PaidOrders"/>), so they arrive whether or not the store is still open; then every subscriber hears
+    /// of it. A repeat report of an order already credited goes no further.
     /// </summary>
-    public void OnChargeSucc(Commodity commodity, string? orderKey)
+    public void OnChargeSucc(Commodity commodity, string? orderKey, OrderRoute? route)
     {
-        if (!PaidOrders.Credit(orderKey, commodity)) return;
+        if (!PaidOrders.Credit(route, orderKey, commodity)) return;
+        RaiseSucceeded(commodity);
+    }
+
+    /// <summary>Tells the subscribers of a paid order that has been credited already (by <see cref="OrderRecovery"/>).</summary>
+    internal void RaiseSucceeded(Commodity commodity)
+    {
         Raise(chargeSuccessCallBackParams1, commodity, "charge-success");
     }
 

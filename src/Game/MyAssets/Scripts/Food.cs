@@ -110,7 +110,8 @@ public class Food : Component
         if (cam == null) return null;
         var world = ScreenToWorld(Input.MousePosition);
         var best = -1;
-        foreach (var c in Physics2D.OverlapPointAll(new Vector2(world.X, world.Y)))
+        Physics2D.OverlapPointNonAlloc(new Vector2(world.X, world.Y), overlaps);
+        foreach (var c in overlaps)
         {
             var food = c.GetComponentInParent<Food>();
             if (food == null || !food.CanBePicked || !food.IsHitBy(c)) continue;
@@ -126,6 +127,9 @@ public class Food : Component
     }
 
     static EngineRuntime? pickRuntime;
+
+    // One buffer for the overlap queries of every food: they run on the main loop, one at a time.
+    static readonly List<Collider2D> overlaps = [];
 
     Vector3 ScreenToWorld(Vector2 screen)
     {
@@ -144,7 +148,8 @@ public class Food : Component
         var pos = Transform.Position;
         FoodPoint? best = null;
         var bestDist = float.MaxValue;
-        foreach (var c in Physics2D.OverlapCircleAll(new Vector2(pos.X, pos.Y), snapDetectRadius, foodPointMask))
+        Physics2D.OverlapCircleNonAlloc(new Vector2(pos.X, pos.Y), snapDetectRadius, overlaps, foodPointMask);
+        foreach (var c in overlaps)
         {
             var point = c.GetComponent<FoodPoint>();
             if (point == null) continue;

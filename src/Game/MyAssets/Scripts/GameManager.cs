@@ -46,16 +46,27 @@ public class GameManager : Component
         levelNo = Preferences.GetInt("Level", 1);
         Scene.FindFirstObjectOfType<LevelSpawner>()?.LoadLevel(levelNo);
         if (levelText.OrNull() is { } label) label.Text = "Level " + levelNo.ToString(CultureInfo.InvariantCulture);
+        // Every text the countdown can show in this level, made once: a frame of the countdown makes no string.
+        countdownTexts = new string[Math.Clamp((int)MathF.Ceiling(duration), 0, 100 * 60) + 1];
+        for (var i = 0; i < countdownTexts.Length; i++) countdownTexts[i] = CountdownText(i / 60, i % 60);
         UpdateCountdownDisplay(duration);
     }
+
+    string[] countdownTexts = [];
+
+    static string CountdownText(int minutes, int seconds) =>
+        string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, seconds);
 
     void UpdateCountdownDisplay(float remainingTime)
     {
         if (remainingTime < 0) remainingTime = 0;
         var minutes = (int)MathF.Floor(remainingTime / 60f);
         var seconds = (int)MathF.Floor(remainingTime % 60f);
-        if (countdownText.OrNull() is { } t)
-            t.Text = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, seconds);
+        if (countdownText.OrNull() is not { } t) return;
+        var whole = minutes * 60 + seconds;
+        var text = whole < countdownTexts.Length ? countdownTexts[whole] : CountdownText(minutes, seconds);
+        // The label changes only when the shown value does.
+        if (!ReferenceEquals(t.Text, text)) t.Text = text;
     }
 
     public void StartGame()

@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using Engine;
 
 /// <summary>
@@ -14,7 +12,6 @@ public class LevelSpawner : Component
     public const float ColumnSpacing = 2.6f;
     public const float RowSpacing = 2.5f;
     public const float ExtraTrayOffset = -1.2f;
-    static readonly string[] ExtraLayerKeys = ["1", "2", "3", "4", "5", "6"];
 
     public Template? trayTemplate;
     public Template? extraTrayTemplate;
@@ -37,24 +34,9 @@ public class LevelSpawner : Component
             return;
         }
 
-        JsonObject? tree;
-        try
-        {
-            tree = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = false }) as JsonObject;
-        }
-        catch (JsonException ex)
-        {
-            Log.Error($"Level {levelNum}: the file is not valid JSON ({ex.Message}); nothing is built");
-            return;
-        }
-        if (tree == null)
-        {
-            Log.Error($"Level {levelNum}: the file does not hold a JSON object; nothing is built");
-            return;
-        }
-
         var report = new LevelReport(levelNum);
-        var data = LevelReader.Read(tree, report);
+        var data = LevelReader.Read(text, report);
+        if (data == null) return;
 
         if (backgrounds.Count > 0)
         {
@@ -63,10 +45,10 @@ public class LevelSpawner : Component
             backgrounds[index].OrNull()?.SetActive(true);
         }
 
-        SpawnLevel(data, tree, report);
+        SpawnLevel(data, report);
     }
 
-    void SpawnLevel(LevelData data, JsonObject tree, LevelReport report)
+    void SpawnLevel(LevelData data, LevelReport report)
     {
         trayToSpawn = trayTemplate;
         var skin = Preferences.GetInt("Skin", 0);
@@ -77,7 +59,8 @@ public class LevelSpawner : Component
         }
         traySprite = skin < traySprites.Count ? traySprites[skin] : null;
 
-        if (Scene.FindFirstObjectOfType<GameManager>() is { } gm) gm.duration = data.Duration;
+        // Without a usable countdown in the file the game manager keeps its own.
+        if (Scene.FindFirstObjectOfType<GameManager>() is { } gm && data.Duration is { } duration) gm.duration = duration;
 
         if (trayToSpawn == null)
         {
@@ -86,12 +69,11 @@ public class LevelSpawner : Component
         }
 
         var positions = CalculateGridPositions(data.trayDatas.Count);
-        var treeTrays = tree["trayDatas"] as JsonArray;
         for (var j = 0; j < data.trayDatas.Count; j++)
         {
             try
             {
-                SpawnTray(j, data.trayDatas[j], treeTrays?[j] as JsonObject, positions[j], report);
+                SpawnTray(j, data.trayDatas[j], positions[j], report);
             }
             catch (Exception ex)
             {
@@ -100,7 +82,7 @@ public class LevelSpawner : Component
         }
     }
 
-    void SpawnTray(int j, TrayData trayData, JsonObject? treeTray, Vector3 position, LevelReport report)
+    void SpawnTray(int j, TrayData trayData, Vector3 position, LevelReport report)
     {
         var trayObj = Scene.Instantiate(trayToSpawn!, position, 0);
         trayObj.Name = "Tray_" + trayData.InitID.ToString(CultureInfo.InvariantCulture);
@@ -112,10 +94,8 @@ public class LevelSpawner : Component
             return;
         }
 
-        if (treeTray != null && treeTray.TryGetPropertyValue("AdsLockTrayData", out var lockValue) && lockValue != null)
-            tray.isLocked = true;
+        if (trayData.Locked) tray.isLocked = true;
 
-        var treeSlots = treeTray?["traySlotDatas"] as JsonArray;
         for (var s = 0; s < trayData.traySlotDatas.Count; s++)
         {
             if (s >= tray.foodPoints.Count)
@@ -134,14 +114,12 @@ public class LevelSpawner : Component
                 }
             }
 
-            if ((treeSlots?[s] as JsonObject)?["LayerData"] is JsonObject layers)
-                SpawnExtraLayers(j, s, tray, layers, report);
+            if (slot.HasExtraLayers) SpawnExtraLayers(j, s, tray, slot.ExtraTypes, report);
         }
     }
 
-    void SpawnExtraLayers(int j, int s, Tray tray, JsonObject layers, LevelReport report)
+    void SpawnExtraLayers(int j, int s, Tray tray, List<int> layerTypes, LevelReport report)
     {
-        if (!ExtraLayerKeys.Any(layers.ContainsKey)) return;
         if (!tray.extraTray.IsAlive() && extraTrayTemplate != null)
         {
             var extra = Scene.Instantiate(extraTrayTemplate, tray.Transform.Position + new Vector3(0, ExtraTrayOffset, 0), 0);
@@ -157,17 +135,7 @@ public class LevelSpawner : Component
         }
         var queue = point.GetComponent<ExtraLayerQueue>() ?? point.SceneObject.AddComponent<ExtraLayerQueue>();
 
-        var types = new List<int>();
-        foreach (var key in ExtraLayerKeys)
-        {
-            if (layers[key] is not JsonObject layer || !layer.ContainsKey("Type")) continue;
-            if (!LevelReader.TryInt(layer["Type"], out var t))
-            {
-                report.Warn($"tray {j} slot {s} layer {key}: \"Type\" is not a number; the layer is skipped");
-                continue;
-            }
-            if (CheckType(t, report, $"tray {j} slot {s} layer {key}")) types.Add(t);
-        }
+        var types = layerTypes.Where(t => CheckType(t, report, $"tray {j} slot {s} extra layer")).ToList();
         if (types.Count == 0) return;
 
         if (fp.HeldFood == null)
@@ -255,120 +223,4 @@ public class LevelSpawner : Component
         }
         return result;
     }
-}
-
-/// <summary>Collects what was wrong with a level file, one log line per problem.</summary>
-public sealed class LevelReport(int level)
-{
-    public void Warn(string text) => Log.Warning($"Level {level}: {text}");
-
-    public void Error(string text) => Log.Error($"Level {level}: {text}");
-}
-
-/// <summary>
-/// Reads a level tree into its records piece by piece, so one bad value costs only its own piece.
-/// Keys match exactly as the level files write them.
-/// </summary>
-public static class LevelReader
-{
-    public static LevelData Read(JsonObject tree, LevelReport report)
-    {
-        var data = new LevelData();
-        if (tree.TryGetPropertyValue("Duration", out var d) && d != null)
-        {
-            if (TryFloat(d, out var duration)) data.Duration = duration;
-            else report.Warn("\"Duration\" is not a number; 0 is used");
-        }
-        else report.Warn("no \"Duration\"; 0 is used");
-
-        if (tree["trayDatas"] is not JsonArray trays)
-        {
-            report.Error("no \"trayDatas\" array; no tray is built");
-            return data;
-        }
-        for (var j = 0; j < trays.Count; j++)
-        {
-            if (trays[j] is not JsonObject t)
-            {
-                report.Warn($"tray entry {j} is not an object; an empty tray stands in its place");
-                data.trayDatas.Add(new TrayData());
-                continue;
-            }
-            data.trayDatas.Add(ReadTray(j, t, report));
-        }
-        return data;
-    }
-
-    static TrayData ReadTray(int j, JsonObject t, LevelReport report)
-    {
-        var tray = new TrayData
-        {
-            max_layer = IntOr(t["max_layer"], 0),
-            InitID = IntOr(t["InitID"], 0),
-            trayType = IntOr(t["trayType"], 0),
-        };
-        if (t["Position"] is JsonObject p)
-            tray.Position = new PositionData { Item1 = FloatOr(p["Item1"], 0), Item2 = FloatOr(p["Item2"], 0) };
-        if (t["traySlotDatas"] is not JsonArray slots)
-        {
-            report.Warn($"tray {j} has no \"traySlotDatas\" array; it is built empty");
-            return tray;
-        }
-        for (var s = 0; s < slots.Count; s++)
-        {
-            var slot = new TraySlotData();
-            if (slots[s] is JsonObject so && so["LayerData"] is JsonObject layers && layers["0"] is JsonObject zero)
-            {
-                var layer = new LayerData();
-                if (!TryIntOrMissing(zero["Type"], out layer.Type)) report.Warn($"tray {j} slot {s}: layer 0 \"Type\" is not a number");
-                if (!TryIntOrMissing(zero["InitID"], out layer.InitID)) report.Warn($"tray {j} slot {s}: layer 0 \"InitID\" is not a number");
-                if (layer.Type == 0 && layer.InitID != 0)
-                {
-                    report.Warn($"tray {j} slot {s}: layer 0 has an id but no food type; the slot is empty");
-                    layer = new LayerData();
-                }
-                slot.LayerData = new LayerDataWrapper { Zero = layer };
-            }
-            else if (slots[s] is not null and not JsonObject)
-            {
-                report.Warn($"tray {j} slot {s} is not an object; it is empty");
-            }
-            tray.traySlotDatas.Add(slot);
-        }
-        return tray;
-    }
-
-    static bool TryIntOrMissing(JsonNode? n, out int value)
-    {
-        value = 0;
-        return n == null || TryInt(n, out value);
-    }
-
-    public static bool TryInt(JsonNode? n, out int value)
-    {
-        value = 0;
-        if (n is not JsonValue v) return false;
-        if (v.TryGetValue<int>(out value)) return true;
-        if (v.TryGetValue<double>(out var dbl) && dbl == Math.Floor(dbl) && dbl >= int.MinValue && dbl <= int.MaxValue)
-        {
-            value = (int)dbl;
-            return true;
-        }
-        if (v.TryGetValue<JsonElement>(out var e) && e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out value)) return true;
-        return false;
-    }
-
-    static bool TryFloat(JsonNode? n, out float value)
-    {
-        value = 0;
-        if (n is not JsonValue v) return false;
-        if (v.TryGetValue<double>(out var d) || (v.TryGetValue<JsonElement>(out var e) && e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out d)))
-        {
-            if (double.IsFinite(d)) { value = (float)d; return true; }
-        }
-        return false;
-    }
-
-    static int IntOr(JsonNode? n, int fallback) => TryInt(n, out var v) ? v : fallback;
-    static float FloatOr(JsonNode? n, float fallback) => TryFloat(n, out var v) ? v : fallback;
 }

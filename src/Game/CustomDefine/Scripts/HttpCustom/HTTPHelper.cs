@@ -10,12 +10,21 @@ namespace NetWork;
 /// </summary>
 public static class HTTPHelper
 {
-    /// <summary>"result={state}, error={message}\n{trace}", or "No Exception" when the request holds none.</summary>
+    /// <summary>
+    /// "result={state}, error={message}\n{trace}", or "No Exception" when the request holds none. A failure of the
+    /// network itself (no server, a refused or dropped connection, a time-out) is expected and its trace says
+    /// nothing, so it reads as the one line "result={state}, error={message}".
+    /// </summary>
     public static string ToRequestErrorString(WebRequest request)
     {
-        var error = request.Exception is { } ex ? ex.Message + "\n" + request.ErrorTrace : "No Exception";
+        var error = request.Exception is { } ex
+            ? IsNetworkFailure(ex) ? ex.Message : ex.Message + "\n" + request.ErrorTrace
+            : "No Exception";
         return string.Format(CultureInfo.InvariantCulture, "result={0}, error={1}", request.State, error);
     }
+
+    static bool IsNetworkFailure(Exception ex) =>
+        ex is HttpRequestException or TimeoutException or OperationCanceledException or IOException or System.Net.Sockets.SocketException;
 
     /// <summary>The status code, status text and body of an answer whose status is not a success.</summary>
     public static string ToHTTPResponseErrorString(WebRequest response) =>

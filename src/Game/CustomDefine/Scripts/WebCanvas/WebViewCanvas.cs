@@ -157,10 +157,20 @@ public sealed partial class WebViewCanvas : InstanceComponentBase<WebViewCanvas>
             FailToOpen("the checkout page address is not an absolute https address (plain http only on this machine)");
             return;
         }
+        // Written down before the player can pay: a kill, a lost answer or a later payment still finds the order.
+        OrderJournal.Launched(RouteOf(_params), KeyOf(_params), _commodity, _params.deposite_type);
         AutoCreateWebView();
         if (webView == null || !webView.Load(_params.url!))
+        {
             FailToOpen("the web view could not load the checkout page");
+            OrderJournal.StillOpen(RouteOf(_params), KeyOf(_params));
+        }
     }
+
+    static OrderRoute RouteOf(WebViewParams p) => p.isPayCenter ? OrderRoute.Gateway : OrderRoute.GameServer;
+
+    /// <summary>The order as the server that launched it names it.</summary>
+    static string? KeyOf(WebViewParams p) => p.isPayCenter ? p.order_no : p.order_id;
 
     /// <summary>A checkout whose page cannot be shown fails at once; nothing is sent for it.</summary>
     void FailToOpen(string why)
@@ -189,6 +199,7 @@ public sealed partial class WebViewCanvas : InstanceComponentBase<WebViewCanvas>
             view.PageStarted += url => PageStarted(view, url);
             view.PageFinished += (status, url) => PageFinished(view, status, url);
             view.ShouldClose += () => ShouldClose(view);
+            view.PageErrorReceived += (code, message) => PageError(view, code, message);
         }
         Log.Info("AutoCreateWebView success");
         webView!.ShowSpinnerWhileLoading = true;
@@ -396,7 +407,7 @@ public sealed partial class WebViewCanvas : InstanceComponentBase<WebViewCanvas>
         var response = PayCenterResponse.ToObject<QueryOrderResponse>(text);
         if (!IsCurrent(commit))
         {
-            ApplyLate(commit, response.IsPaidFor(commit.Key), response.error?.error_code ?? -1, response.error?.error_msg);
+            ApplyLate(commit, response.IsPaidFor(commit.Key), response.error?.error_code ?? -1, response.error?.error_msg, response.IsFailed ? null : response.data?.status);
             return;
         }
         buyStatus = 2;
@@ -408,6 +419,7 @@ public sealed partial class WebViewCanvas : InstanceComponentBase<WebViewCanvas>
         HelperFuncs.ShowNotification(FailedNotice);
         OnClose(true);
         ChargeFailed(commodity!, response.error?.error_code ?? -1, response.error?.error_msg);
+        OrderJournal.StillOpen(OrderRoute.Gateway, commit.Key);
     }
 
     /// <summary>The gateway's order state decides: paid (3, for this very order) credits and closes the screen that opened the checkout.</summary>
@@ -418,7 +430,7 @@ public sealed partial class WebViewCanvas : InstanceComponentBase<WebViewCanvas>
         buyStatus = 3;
         if (response != null && response.IsPaidFor(p?.order_no))
         {
-            ChargeSucc(commodity!, p!.order_no ?? "");
+            ChargeSucc(commodity!, p!.order_no ?? "", OrderRoute.Gateway);
             ClosePaidOpener(p.deposite_type);
         }
         else
@@ -427,6 +439,7 @@ public sealed partial class WebViewCanvas : InstanceComponentBase<WebViewCanvas>
                 Log.Warning("LumweaveCanvas: the gateway's paid answer is about another order; the checkout is not paid");
             HelperFuncs.ShowNotification(FailedNotice);
             ChargeFailed(commodity!, 0, null);
+            OrderJournal.Answered(OrderRoute.Gateway, p?.order_no, response?.data?.status);
         }
         OnClose(true);
     }
@@ -446,7 +459,7 @@ public sealed partial class WebViewCanvas : InstanceComponentBase<WebViewCanvas>
         var data = (answer as ChargeWebviewCommitResponse)?.data;
         if (!IsCurrent(commit))
         {
-            ApplyLate(commit, answer.code == HttpRespCode.Succ && IsPaid(data, commit.Key), answer.code, answer.error);
+            ApplyLate(commit, answer.code == HttpRespCode.Succ && IsPaid(data, commit.Key), answer.code, answer.error, answer.code == HttpRespCode.Succ ? data?.status : null);
             return;
         }
         buyStatus = 2;
@@ -455,6 +468,7 @@ public sealed partial class WebViewCanvas : InstanceComponentBase<WebViewCanvas>
             HelperFuncs.ShowNotification(FailedNotice);
             OnClose(true);
             ChargeFailed(commodity!, answer.code, answer.error);
+            OrderJournal.StillOpen(OrderRoute.GameServer, commit.Key);
             return;
         }
         if (data == null)
@@ -463,6 +477,7 @@ public sealed partial class WebViewCanvas : InstanceComponentBase<WebViewCanvas>
             HelperFuncs.ShowNotification(FailedNotice);
             OnClose(true);
             ChargeFailed(commodity!, answer.code, "no order result");
+            OrderJournal.StillOpen(OrderRoute.GameServer, commit.Key);
             return;
         }
         ConfirmResult_BS(commit.Key, data);
@@ -472,42 +487,48 @@ public sealed partial class WebViewCanvas : InstanceComponentBase<WebViewCanvas>
     public void ConfirmResult_BS(string order_id, ChargeWebviewCommitResponse.Data response)
     {
         buyStatus = 3;
-        if (IsPaid(response, order_id)) ChargeSucc(commodity!, order_id);
+        if (IsPaid(response, order_id)) ChargeSucc(commodity!, order_id, OrderRoute.GameServer);
         else
         {
             if (response is { status: (int)QueryOrderState.PaySuccess })
                 Log.Warning("LumweaveCanvas: the game server's paid answer is about another order; the checkout is not paid");
             HelperFuncs.ShowNotification(FailedNotice);
             ChargeFailed(commodity!, 0, null);
+            OrderJournal.Answered(OrderRoute.GameServer, order_id, response?.status);
         }
         OnClose(true);
     }
 
-    /// <summary>Paid, and about the order that was committed: a paid answer for another order must not credit this one.</summary>
-    static bool IsPaid(ChargeWebviewCommitResponse.Data? data, string orderId) =>
+    /// <summary>
+    /// Paid (state 3), and not about another order: a paid answer naming a different order must not credit this one.
+    /// An answer that names no order at all is taken at its word, as the commit's answer need not echo the order id.
+    /// </summary>
+    internal static bool IsPaid(ChargeWebviewCommitResponse.Data? data, string orderId) =>
         data is { status: (int)QueryOrderState.PaySuccess }
         && !string.IsNullOrEmpty(orderId)
-        && string.Equals(data.order_id, orderId, StringComparison.Ordinal);
+        && (string.IsNullOrEmpty(data.order_id) || string.Equals(data.order_id, orderId, StringComparison.Ordinal));
 
     /// <summary>
     /// An answer for a checkout that a newer one has replaced on screen: its own order is credited or failed with its
     /// own pack, and the screen, the newer checkout and whatever is open under it are left alone.
     /// </summary>
-    void ApplyLate(Commit commit, bool paid, int errorCode, string? errorMsg)
+    void ApplyLate(Commit commit, bool paid, int errorCode, string? errorMsg, int? orderState)
     {
         Log.Warning($"LumweaveCanvas: the answer for order {commit.Key} came after a newer checkout opened; it is applied to its own order only");
-        if (paid) ChargeSucc(commit.Commodity, commit.Key);
+        var route = commit.ToGateway ? OrderRoute.Gateway : OrderRoute.GameServer;
+        if (paid) ChargeSucc(commit.Commodity, commit.Key, route);
         else
         {
             HelperFuncs.ShowNotification(FailedNotice);
             ChargeFailed(commit.Commodity, errorCode, errorMsg);
+            OrderJournal.Answered(route, commit.Key, orderState);
         }
     }
 
     /// <summary>Reports a paid order; <paramref name="orderKey"/> names it on the server that confirmed it.</summary>
-    static void ChargeSucc(Commodity pack, string orderKey)
+    static void ChargeSucc(Commodity pack, string orderKey, OrderRoute route)
     {
-        if (FunctionDefine.Instance.OrNull() is { } settings) settings.OnChargeSucc(pack, orderKey);
+        if (FunctionDefine.Instance.OrNull() is { } settings) settings.OnChargeSucc(pack, orderKey, route);
         else Log.Error($"LumweaveCanvas: order {orderKey} (pack {pack.id}) is paid but there is no FunctionDefine to report it to");
     }
 
@@ -625,6 +646,17 @@ public sealed partial class WebViewCanvas : InstanceComponentBase<WebViewCanvas>
 
     static string ScriptLogText(string? subString, string script) =>
         "page script for \"" + subString + "\", " + script.Length + " characters";
+
+    /// <summary>
+    /// Page errors leave the checkout open (the player may go back or close it), except a browser that stopped or a
+    /// page that crashed: nothing more can happen on that page, so the checkout is confirmed at once as a close is.
+    /// </summary>
+    void PageError(WebViewComponent view, int code, string message)
+    {
+        if (code != WebViewErrors.Gone || view != webView) return;
+        Log.Warning("LumweaveCanvas: " + message + " The checkout is confirmed as closed.");
+        OnClose(true);
+    }
 
     /// <summary>The page asked to close: the checkout ends as a close does, and the view may go.</summary>
     bool ShouldClose(WebViewComponent view)
