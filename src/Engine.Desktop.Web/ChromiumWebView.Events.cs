@@ -17,7 +17,6 @@ public sealed partial class ChromiumWebView
             var d = e.MessageData is JsonElement j ? j : default;
             switch (e.MessageID)
             {
-                case "Fetch.requestPaused": OnRequestPaused(d); break;
                 case "Network.requestWillBeSent": OnRequest(d); break;
                 case "Network.responseReceived": OnResponse(d); break;
                 case "Network.loadingFailed": OnLoadingFailed(d); break;
@@ -27,7 +26,6 @@ public sealed partial class ChromiumWebView
                 case "Page.frameStoppedLoading": OnStoppedLoading(d); break;
                 case "Page.screencastFrame": OnScreencastFrame(d); break;
                 case "Page.javascriptDialogOpening": OnDialog(d); break;
-                case "Page.windowOpen": OnWindowOpen(d); break;
                 case "Runtime.executionContextCreated": OnContextCreated(d); break;
                 case "Runtime.executionContextDestroyed": OnContextDestroyed(d); break;
                 case "Runtime.executionContextsCleared": lock (gate) mainContext = null; break;
@@ -39,28 +37,6 @@ public sealed partial class ChromiumWebView
         {
             Log.Warning($"Web view: could not read a browser event {e.MessageID} ({ex.GetType().Name}: {ex.Message}).");
         }
-    }
-
-    void OnRequestPaused(JsonElement d)
-    {
-        // A paused request waits for an answer forever: whatever goes wrong here, it gets one, and the answer is no.
-        var id = d.GetProperty("requestId").GetString();
-        string? url = null;
-        try
-        {
-            url = d.GetProperty("request").GetProperty("url").GetString();
-            if (WebViewPolicy.IsWebPage(url))
-            {
-                Fire("Fetch.continueRequest", new { requestId = id });
-                return;
-            }
-            if (d.TryGetProperty("networkId", out var n) && n.GetString() is { } networkId)
-                lock (gate) blockedRequests.Add(networkId);
-        }
-        catch (Exception ex) { Log.Warning($"Web view: a paused request could not be read ({ex.GetType().Name}); it is refused."); }
-        Log.Warning($"Web view: stopped a page from opening a {WebViewPolicy.SchemeOf(url)} address; only http(s) pages are shown.");
-        // Aborted, not failed: the page the player is on stays instead of an error page.
-        Fire("Fetch.failRequest", new { requestId = id, errorReason = "Aborted" });
     }
 
     void OnRequest(JsonElement d)
@@ -81,10 +57,10 @@ public sealed partial class ChromiumWebView
                 currentStatus = 0;
             }
             else if (requestId != currentLoader) return;
-            currentIsWeb = WebViewPolicy.IsWebPage(url);
+            currentIsWeb = WebViewPolicy.IsLoadable(url);
         }
         // An address that is not a web page is stopped by the guard and reported there; it never becomes the view's address.
-        if (!WebViewPolicy.IsWebPage(url)) return;
+        if (!WebViewPolicy.IsLoadable(url)) return;
         if (redirect)
             Post(() => Url = url);
         else
@@ -122,7 +98,7 @@ public sealed partial class ChromiumWebView
         // The load went nowhere (stopped, refused, a download): the address is the page's that stays.
         string stays;
         lock (gate) stays = committedUrl;
-        if (WebViewPolicy.IsWebPage(stays)) Post(() => Url = stays);
+        if (WebViewPolicy.IsLoadable(stays)) Post(() => Url = stays);
         if (blocked) PostError(WebViewErrors.Blocked, "Only http(s) pages are shown.");
         else PostError(WebViewErrors.LoadFailed, text);
     }
@@ -137,12 +113,12 @@ public sealed partial class ChromiumWebView
         {
             // The browser's page for a failed load stands at the address that failed, as in a browser's address bar.
             var failed = frame.TryGetProperty("unreachableUrl", out var u) ? u.GetString() : null;
-            if (!WebViewPolicy.IsWebPage(failed)) return;
+            if (!WebViewPolicy.IsLoadable(failed)) return;
             lock (gate) committedUrl = failed!;
             Post(() => Url = failed!);
             return;
         }
-        if (WebViewPolicy.IsWebPage(url))
+        if (WebViewPolicy.IsLoadable(url))
         {
             lock (gate) committedUrl = url;
             Post(() => Url = url);
@@ -167,7 +143,7 @@ public sealed partial class ChromiumWebView
         {
             if (d.GetProperty("frameId").GetString() != mainFrameId) return;
             url = d.GetProperty("url").GetString() ?? "";
-            if (!WebViewPolicy.IsWebPage(url)) return;
+            if (!WebViewPolicy.IsLoadable(url)) return;
             committedUrl = url;
         }
         Post(() => Url = url);
@@ -186,7 +162,7 @@ public sealed partial class ChromiumWebView
             url = committedUrl;
             context = mainContext;
         }
-        if (!WebViewPolicy.IsWebPage(url)) return;
+        if (!WebViewPolicy.IsLoadable(url)) return;
         Post(() =>
         {
             Url = url;
@@ -241,18 +217,6 @@ public sealed partial class ChromiumWebView
         var prompt = d.TryGetProperty("defaultPrompt", out var p) ? p.GetString() ?? "" : "";
         Log.Info($"Web view: the page opened a {type} dialog; it was accepted.");
         Fire("Page.handleJavaScriptDialog", new { accept = true, promptText = prompt });
-    }
-
-    void OnWindowOpen(JsonElement d)
-    {
-        var url = d.GetProperty("url").GetString();
-        if (!WebViewPolicy.IsWebPage(url))
-        {
-            Log.Warning($"Web view: the page tried to open a window on a {WebViewPolicy.SchemeOf(url)} address; refused.");
-            return;
-        }
-        // A view has one window: what the page opens elsewhere comes into this one.
-        Fire("Page.navigate", new { url });
     }
 
     void OnCrashed()

@@ -50,7 +50,7 @@ public sealed partial class ChromiumWebView
     async Task StartAsync()
     {
         var exe = executable!;
-        var dir = Directory.CreateTempSubdirectory("web-view-").FullName;
+        var dir = BrowserProfile.Create(options);
         lock (gate) userDataDir = dir;
 
         var launch = new LaunchOptions
@@ -72,7 +72,10 @@ public sealed partial class ChromiumWebView
         lock (gate) browser = b;
         stopping.Token.ThrowIfCancellationRequested();
 
-        var p = (await b.PagesAsync()).FirstOrDefault() ?? await b.NewPageAsync();
+        // The page lives in a context of its own that keeps everything in memory: no history, form entries or
+        // session files of the checkout reach the disk.
+        var context = await b.CreateBrowserContextAsync();
+        var p = await context.NewPageAsync();
         var s = await p.CreateCDPSessionAsync();
         lock (gate)
         {
@@ -88,9 +91,9 @@ public sealed partial class ChromiumWebView
         await s.SendAsync("Network.enable", null, true, Command());
         var tree = await s.SendAsync<JsonElement>("Page.getFrameTree", null, Command());
         lock (gate) mainFrameId = tree.GetProperty("frameTree").GetProperty("frame").GetProperty("id").GetString() ?? "";
-        // Every document request passes the guard first: only http(s) goes out.
-        await s.SendAsync("Fetch.enable", new { patterns = new[] { new { urlPattern = "*", resourceType = "Document", requestStage = "Request" } } }, true, Command());
-        await DenyDownloads(s);
+        // Every document request passes the guard first: only what the game may load goes out.
+        await StartGuardAsync(b);
+        await DenyDownloads(s, context.Id);
         var agent = await b.GetUserAgentAsync();
         if (agent.Contains("HeadlessChrome", StringComparison.Ordinal))
             await s.SendAsync("Network.setUserAgentOverride", new { userAgent = agent.Replace("HeadlessChrome", "Chrome", StringComparison.Ordinal) }, true, Command());
@@ -99,9 +102,9 @@ public sealed partial class ChromiumWebView
         stopping.Token.ThrowIfCancellationRequested();
     }
 
-    static async Task DenyDownloads(ICDPSession s)
+    static async Task DenyDownloads(ICDPSession s, string contextId)
     {
-        try { await s.SendAsync("Browser.setDownloadBehavior", new { behavior = "deny" }); }
+        try { await s.SendAsync("Browser.setDownloadBehavior", new { behavior = "deny", browserContextId = contextId }); }
         catch (Exception)
         {
             // Older browsers only know the page-level switch.
@@ -121,6 +124,7 @@ public sealed partial class ChromiumWebView
             userDataDir = null;
             page = null;
             session = null;
+            guard = null;
         }
         if (b != null)
         {
@@ -133,7 +137,7 @@ public sealed partial class ChromiumWebView
             }
             catch (Exception) { Kill(b); }
         }
-        if (dir != null) DeleteProfile(dir);
+        if (dir != null) BrowserProfile.Delete(dir);
         closed.TrySetResult();
     }
 
@@ -141,20 +145,6 @@ public sealed partial class ChromiumWebView
     {
         try { b.Process?.Kill(entireProcessTree: true); }
         catch (Exception ex) { Log.Warning($"Web view: the browser process could not be ended ({ex.GetType().Name}: {ex.Message})."); }
-    }
-
-    static void DeleteProfile(string dir)
-    {
-        for (var attempt = 0; attempt < 5; attempt++)
-        {
-            try
-            {
-                if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
-                return;
-            }
-            catch (Exception) { Thread.Sleep(100); }
-        }
-        Log.Warning("Web view: the browser's temporary profile folder could not be removed.");
     }
 
     void OnTargetCreated(object? sender, TargetChangedArgs e) => _ = CloseOtherPageAsync(e.Target);
@@ -186,6 +176,7 @@ public sealed partial class ChromiumWebView
         lock (gate)
         {
             session = null;
+            guard = null;
             currentLoader = null;
             mainContext = null;
         }

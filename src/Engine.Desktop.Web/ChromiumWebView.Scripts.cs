@@ -16,7 +16,7 @@ public sealed partial class ChromiumWebView
         var id = calls.Begin(completed);
         if (IsDisposed) return;
         var context = shownContext;
-        if (context == null || !WebViewPolicy.IsWebPage(context.Origin))
+        if (context == null || !WebViewPolicy.IsLoadable(context.Origin))
         {
             calls.Complete(id, WebViewResultCodes.NoPage, "No http(s) page is shown.");
             return;

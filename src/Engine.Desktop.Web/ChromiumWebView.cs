@@ -16,9 +16,10 @@ namespace Engine.Desktop.Web;
 /// protocol's events arrive on the library's threads. Whatever the main loop sees (address, loading, picture,
 /// events, completions) is handed over with <see cref="EngineRuntime.Post"/>.
 ///
-/// Guards: only http(s) documents load (other addresses are stopped before any request leaves), downloads
-/// are refused, windows the page opens come back into this view, and the page gets no binding into the game:
-/// the close request travels as a console line carrying a token only this view knows.
+/// Guards: every document request of the page, its frames and any window it opens waits at the request guard
+/// (<c>ChromiumWebView.Guard.cs</c>): only addresses the game may load go out (https, or http on this machine),
+/// a window the page opens gets nothing at all and is closed, downloads are refused, and the page gets no
+/// binding into the game: the close request travels as a console line carrying a token only this view knows.
 /// </summary>
 public sealed partial class ChromiumWebView : IWebView
 {
@@ -147,7 +148,7 @@ public sealed partial class ChromiumWebView : IWebView
         {
             var e = entries[i];
             // The blank page the browser starts on is not a page of the game's; never go back onto it.
-            if (!WebViewPolicy.IsWebPage(e.GetProperty("url").GetString())) continue;
+            if (!WebViewPolicy.IsLoadable(e.GetProperty("url").GetString())) continue;
             await s.SendAsync("Page.navigateToHistoryEntry", new { entryId = e.GetProperty("id").GetInt32() }, true, Command());
             return;
         }

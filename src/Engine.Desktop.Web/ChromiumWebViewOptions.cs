@@ -20,6 +20,12 @@ public sealed class ChromiumWebViewOptions
     /// <summary>How long one protocol command (a script included) may take before it counts as failed.</summary>
     public TimeSpan CommandTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>Where the views' profile folders are made; null is the system's temporary folder.</summary>
+    public string? ProfileRoot { get; set; }
+
+    /// <summary>How the profile folders' names start; folders so named whose game has ended are removed.</summary>
+    public string ProfilePrefix { get; set; } = "web-view-";
+
     /// <summary>Page size used until the view is told the size of its rectangle.</summary>
     public int InitialWidth { get; set; } = 800;
     public int InitialHeight { get; set; } = 600;

@@ -54,18 +54,30 @@ public class WebViewParamsScriptAndEndTests
         Assert.DoesNotContain(log.Texts, t => t.Contains("function all") || t.Contains("not base64!"));
     }
 
+    const string Checkout = "https://pay.example.com/checkout/7";
+
     [Theory]
-    [InlineData("https://pay.example.com/pay/7?x=1", "first")]
-    [InlineData("http://127.0.0.1:5080/3ds/step", "third")]
-    [InlineData("https://pay.example.com/other", "")]
-    [InlineData("about:blank#/pay/", "")]
-    [InlineData("data:text/html,/pay/", "")]
-    [InlineData("", "")]
-    public void The_script_of_the_first_matching_entry_goes_only_into_web_pages(string address, string script)
+    [InlineData(Checkout, "https://pay.example.com/pay/7?x=1", "first")]
+    [InlineData(Checkout, "https://PAY.example.com:443/3ds/step", "third")]
+    [InlineData("http://127.0.0.1:5080/checkout", "http://127.0.0.1:5080/3ds/step", "third")]
+    [InlineData(Checkout, "https://pay.example.com/other", "")]
+    // Only the checkout's own pages: same scheme, host and port as the address the server gave.
+    [InlineData(Checkout, "https://evil.example/phish?token=/pay/", "")]
+    [InlineData(Checkout, "https://pay.example.com.evil.example/pay/7", "")]
+    [InlineData(Checkout, "http://pay.example.com/pay/7", "")]
+    [InlineData(Checkout, "https://pay.example.com:8443/pay/7", "")]
+    [InlineData("http://127.0.0.1:5080/checkout", "http://evil.localhost:5080/phish?token=/3ds/", "")]
+    [InlineData("http://127.0.0.1:5080/checkout", "http://127.0.0.1:5081/3ds/step", "")]
+    [InlineData(null, "https://pay.example.com/pay/7", "")]
+    [InlineData(Checkout, "about:blank#/pay/", "")]
+    [InlineData(Checkout, "data:text/html,/pay/", "")]
+    [InlineData(Checkout, "", "")]
+    public void The_script_of_the_first_matching_entry_goes_only_into_the_checkouts_own_pages(string? checkout, string address, string script)
     {
         var p = WithScripts(("", "any"), ("/pay/", "first"), ("/pay/7", "second"), ("/3ds/", "third"), (null, "nothing"));
+        p.url = checkout;
         Assert.Equal(script, p.CheckEvaluateJavaScript(address));
-        Assert.Equal("", new WebViewParams().CheckEvaluateJavaScript(address));
+        Assert.Equal("", new WebViewParams { url = checkout }.CheckEvaluateJavaScript(address));
     }
 
     [Fact]

@@ -36,6 +36,7 @@ public class WebViewParamsTests
     {
         var p = new WebViewParams
         {
+            url = "https://pay.example/checkout/start",
             javascripts =
             [
                 new JavaScript { sub_string = "", script = "never" },

@@ -19,6 +19,12 @@ public sealed class ChromiumFactAttribute : FactAttribute
     }
 }
 
+/// <summary>As <see cref="ChromiumFactAttribute"/>, for a table of cases.</summary>
+public sealed class ChromiumTheoryAttribute : TheoryAttribute
+{
+    public ChromiumTheoryAttribute() => Skip = new ChromiumFactAttribute().Skip;
+}
+
 /// <summary>The real web view against pages served on this machine, driven the way a player would.</summary>
 public class ChromiumWebViewTests
 {
@@ -185,11 +191,94 @@ public class ChromiumWebViewTests
         Assert.Equal("start", b.Evaluate("document.title").Data);
         Assert.DoesNotContain(b.F.Events.Skip(events), e => e.StartsWith("started") || e.StartsWith("finished"));
 
-        // A window the page opens comes into the view itself.
-        b.Evaluate("window.open('/landed'); 1");
-        b.Finished("/landed", events);
+    }
+
+    static string Esc(string s) => Uri.EscapeDataString(s);
+
+    /// <summary>Every way a page can send the view somewhere; "{0}" is the address it aims at.</summary>
+    public static TheoryData<string> Navigations => new()
+    {
+        "typed", "script", "redirect", "frame", "redirect in a cross-origin frame",
+        "window.open", "link to a new window", "window.open in a cross-origin frame",
+    };
+
+    void Aim(Browser b, string kind, string target)
+    {
+        var otherOrigin = b.Server.OtherOriginUrl;
+        switch (kind)
+        {
+            case "typed":
+                Assert.False(b.F.View.Load(target));
+                break;
+            case "script":
+                b.Open("/start");
+                b.Evaluate($"location.href = {System.Text.Json.JsonSerializer.Serialize(target)}; 1");
+                break;
+            case "redirect":
+                b.F.View.Load(b.Server.Url("/redirect?to=" + Esc(target)));
+                b.Until(() => b.F.Events.Any(e => e.StartsWith($"error {WebViewErrors.Blocked} ")), "the refused redirect");
+                break;
+            case "frame":
+                b.Open("/framed?to=" + Esc(target));
+                break;
+            case "redirect in a cross-origin frame":
+                b.Open("/framed?to=" + Esc(otherOrigin("/redirect?to=" + Esc(target))));
+                break;
+            case "window.open":
+                b.Open("/opener?to=" + Esc(target));
+                b.Host.Tap(WebFixture.OnPage(200, 300));
+                break;
+            case "link to a new window":
+                b.Open("/blank-link?to=" + Esc(target));
+                b.Host.Tap(WebFixture.OnPage(200, 300));
+                break;
+            case "window.open in a cross-origin frame":
+                b.Open("/framed?to=" + Esc(otherOrigin("/opener?to=" + Esc(target))));
+                // The frame's own page must be there before the player can tap it.
+                b.Until(() => b.Server.Asked.Any(a => a.StartsWith("/opener")), "the framed page");
+                Thread.Sleep(500);
+                b.Host.Tap(WebFixture.OnPage(200, 300));
+                break;
+        }
+        // Give whatever the page set off time to happen, then load a page of our own: the browser has handled
+        // everything before it once that page has finished.
+        b.Host.RunFor(0.5f);
+        Thread.Sleep(500);
+        b.Open("/landed");
+    }
+
+    [ChromiumTheory]
+    [MemberData(nameof(Navigations))]
+    public void No_navigation_reaches_an_address_the_game_may_not_load(string kind)
+    {
+        using var b = new Browser();
+        using var evil = new HostileServer();
+        var target = evil.Url("/steal?token=t0k3n");
+        Assert.False(WebViewPolicy.IsLoadable(target));
+
+        Aim(b, kind, target);
+
+        Assert.Equal(0, evil.Connections);
         Assert.Equal(b.Server.Url("/landed"), b.F.View.Url);
-        b.Until(() => b.Pixel(300, 400) is { R: > 150, G: < 60, B: < 60 }, "a picture of the page the window opened");
+        Assert.DoesNotContain(b.F.Events, e => e.Contains(target));
+        Assert.DoesNotContain(b.F.Logs, l => l.Contains("t0k3n"));
+        // Refused once, and said so once.
+        Assert.Single(b.F.Logs, l => l.Contains("Web view: stopped") || l.Contains("tried to open a window") || l.Contains("refused to load"));
+    }
+
+    [ChromiumTheory]
+    [InlineData("window.open")]
+    [InlineData("link to a new window")]
+    [InlineData("window.open in a cross-origin frame")]
+    public void A_window_the_page_opens_gets_nothing_even_for_a_page_it_may_load(string kind)
+    {
+        using var b = new Browser();
+
+        Aim(b, kind, b.Server.Url("/landed?popup"));
+
+        Assert.DoesNotContain("/landed?popup", b.Server.Asked);
+        Assert.Equal(b.Server.Url("/landed"), b.F.View.Url);
+        Assert.Single(b.F.Logs, l => l.Contains("tried to open a window"));
     }
 
     [ChromiumFact]

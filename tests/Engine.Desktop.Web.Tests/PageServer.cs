@@ -17,6 +17,8 @@ sealed class PageServer : IDisposable
             Port = FreePort();
             listener.Prefixes.Clear();
             listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+            // The same pages under another name of this machine: another origin, for cross-origin frames.
+            listener.Prefixes.Add($"http://localhost:{Port}/");
             try
             {
                 listener.Start();
@@ -29,6 +31,7 @@ sealed class PageServer : IDisposable
 
     public int Port { get; private set; }
     public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
+    public string OtherOriginUrl(string path) => $"http://localhost:{Port}{path}";
 
     public IReadOnlyList<string> Asked
     {
@@ -77,13 +80,37 @@ sealed class PageServer : IDisposable
         }
     }
 
+    /// <summary>
+    /// A page whose whole area (400 x 600) is one button: a tap on it runs <paramref name="onTap"/> with the player's
+    /// gesture, as a click on a real checkout would.
+    /// </summary>
+    static string TapPage(string title, string onTap) => $$"""
+        <!doctype html>
+        <html><head><title>{{title}}</title></head>
+        <body style="margin:0;background:#00c000">
+          <button id="tap" style="position:absolute;left:0;top:0;width:400px;height:600px;border:0;background:#00c000" onclick="{{WebUtility.HtmlEncode(onTap)}}">tap</button>
+        </body></html>
+        """;
+
+    static string Js(string s) => System.Text.Json.JsonSerializer.Serialize(s);
+
     void Answer(HttpListenerContext ctx)
     {
         var path = ctx.Request.Url!.AbsolutePath;
         lock (asked) asked.Add(ctx.Request.Url.PathAndQuery);
         var r = ctx.Response;
+        var to = ctx.Request.QueryString["to"] ?? "";
         switch (path)
         {
+            // Hostile pages: each sends the view towards the address in "to" another way.
+            case "/redirect": Redirect(r, to); return;
+            case "/opener": Html(r, TapPage("opener", $"window.open({Js(to)}); return false;")); return;
+            case "/blank-link":
+                Html(r, $"""<!doctype html><title>link</title><body style="margin:0"><a target="_blank" href="{WebUtility.HtmlEncode(to)}" style="position:absolute;left:0;top:0;width:400px;height:600px;display:block;background:#00c000">link</a></body>""");
+                return;
+            case "/framed":
+                Html(r, $"""<!doctype html><title>framed</title><body style="margin:0"><iframe src="{WebUtility.HtmlEncode(to)}" style="position:absolute;left:0;top:0;width:400px;height:600px;border:0"></iframe></body>""");
+                return;
             case "/hop":
                 Redirect(r, "/landed?x=1");
                 return;

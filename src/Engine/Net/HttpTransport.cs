@@ -7,11 +7,15 @@ namespace Engine.Net;
 public sealed class ConnectTimeoutException(string message) : TimeoutException(message);
 
 /// <summary>
-/// The HTTP client behind <see cref="WebRequest"/>: one <see cref="HttpClient"/> over a
-/// <see cref="SocketsHttpHandler"/>, shared by every request (<see cref="Shared"/>). Certificates are
-/// checked the default way and redirects are followed. The handler opens connections through our own
-/// connect step, which is what lets a request tell "no connection in time" from "no answer in time".
-/// A transport with another connect step (<see cref="WithConnectDelay"/>) lets tests force the first.
+/// The HTTP client behind <see cref="WebRequest"/>, shared by every request (<see cref="Shared"/>): a
+/// <see cref="SocketsHttpHandler"/> with certificates checked the default way and no cookies.
+/// Redirects are not followed: a redirect answer is an HTTP error with its status, so a request never goes
+/// anywhere but the address its caller checked. Each request is exactly one request on the wire: it gets a
+/// connection of its own, and when that connection breaks before an answer the handler's own quiet re-send
+/// (on a fresh connection, for requests without a body) is refused, so a server sees only the repeats the
+/// game's request managers make. The handler opens connections through our own connect step, which is also
+/// what lets a request tell "no connection in time" from "no answer in time". A transport with another connect
+/// step (<see cref="WithConnectDelay"/>) lets tests force the first.
 /// </summary>
 public sealed class HttpTransport
 {
@@ -27,25 +31,33 @@ public sealed class HttpTransport
 
     readonly ConnectFunc connect;
 
-    internal HttpClient Client { get; }
-
     public HttpTransport(ConnectFunc? connect = null)
     {
         this.connect = connect ?? ConnectSocket;
+    }
+
+    /// <summary>
+    /// Sends one request on a connection of its own and hands the answer to <paramref name="read"/> before the
+    /// connection closes. The handler lives as long as the request: nothing is
+    /// pooled, so no later request can be re-sent on a broken kept connection, and a second connection asked
+    /// for the same request (the handler's re-send) fails instead of going out.
+    /// </summary>
+    internal async Task<T> SendAsync<T>(HttpRequestMessage message, Func<HttpResponseMessage, Task<T>> read, CancellationToken cancellationToken)
+    {
         var handler = new SocketsHttpHandler
         {
             ConnectCallback = ConnectAsync,
             // The connect step keeps its own time per request; the handler's limit stays out of the way.
             ConnectTimeout = Timeout.InfiniteTimeSpan,
-            AllowAutoRedirect = true,
-            MaxAutomaticRedirections = 10,
+            AllowAutoRedirect = false,
             AutomaticDecompression = DecompressionMethods.None,
             // Requests stand alone: nothing the servers set travels into the next request.
             UseCookies = false,
-            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-            PooledConnectionIdleTimeout = TimeSpan.FromSeconds(60),
+            PooledConnectionLifetime = TimeSpan.Zero,
         };
-        Client = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+        using var client = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+        using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancellationToken);
+        return await read(response);
     }
 
     /// <summary>
@@ -111,7 +123,8 @@ public sealed class HttpTransport
     async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancellationToken)
     {
         context.InitialRequestMessage.Options.TryGetValue(PhaseKey, out var phase);
-        phase?.MarkConnecting();
+        if (phase != null && !phase.MarkConnecting())
+            throw new HttpRequestException("The connection closed before an answer arrived; the request is not sent again.");
         var limit = phase?.ConnectLimit() ?? Timeout.InfiniteTimeSpan;
         if (limit != Timeout.InfiniteTimeSpan && limit <= TimeSpan.Zero) throw ConnectTimedOut(context);
 
@@ -141,7 +154,8 @@ sealed class ConnectPhase(TimeSpan connectTimeout, TimeSpan totalTimeout, TimePr
     readonly long started = time.GetTimestamp();
     int state; // 0 not begun, 1 connecting, 2 connected
 
-    public void MarkConnecting() => Interlocked.CompareExchange(ref state, 1, 0);
+    /// <summary>False when this request already had a connection: a second one would send it again.</summary>
+    public bool MarkConnecting() => Interlocked.CompareExchange(ref state, 1, 0) == 0;
     public void MarkConnected() => Volatile.Write(ref state, 2);
     public bool StillConnecting => Volatile.Read(ref state) == 1;
     public TimeProvider Time => time;
@@ -158,3 +172,4 @@ sealed class ConnectPhase(TimeSpan connectTimeout, TimeSpan totalTimeout, TimePr
         return limit;
     }
 }
+

@@ -12,10 +12,10 @@ public sealed record WebFormField(string Name, string? Value, byte[]? Data = nul
 
 /// <summary>
 /// The fields of a form post, sent in the order they were added. The body is URL-encoded, or
-/// multipart/form-data once the form holds a binary part or a value longer than
-/// <see cref="UrlEncodedValueLimit"/> characters.
+/// multipart/form-data once the form holds a binary part or (unless the form is made with
+/// <c>longValuesAsMultipart: false</c>) a value longer than <see cref="UrlEncodedValueLimit"/> characters.
 /// </summary>
-public sealed class WebForm
+public sealed class WebForm(bool longValuesAsMultipart = true)
 {
     public const int UrlEncodedValueLimit = 256;
 
@@ -38,7 +38,7 @@ public sealed class WebForm
         fields.Add(new WebFormField(name, null, data, fileName ?? "file.dat", mimeType ?? "application/octet-stream"));
     }
 
-    public bool IsMultipart => fields.Any(f => f.IsBinary || f.Value!.Length > UrlEncodedValueLimit);
+    public bool IsMultipart => fields.Any(f => f.IsBinary || (longValuesAsMultipart && f.Value!.Length > UrlEncodedValueLimit));
 
     internal HttpContent ToContent()
     {

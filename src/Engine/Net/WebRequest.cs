@@ -159,7 +159,8 @@ public sealed class WebRequest
         try { method = new HttpMethod(string.IsNullOrWhiteSpace(Method) ? Get : Method.Trim().ToUpperInvariant()); }
         catch (FormatException) { throw new RequestRefusedException($"\"{Method}\" is not an HTTP method."); }
 
-        var message = new HttpRequestMessage(method, uri);
+        // One connection per request (see HttpTransport): the server is told it closes after the answer.
+        var message = new HttpRequestMessage(method, uri) { Headers = { ConnectionClose = true } };
         if (RawBody != null)
         {
             message.Content = new ByteArrayContent(RawBody);
@@ -208,13 +209,15 @@ public sealed class WebRequest
         try
         {
             using (message)
-            using (var response = await transport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token))
             {
-                var bytes = await response.Content.ReadAsByteArrayAsync(linked.Token);
-                var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-                foreach (var h in response.Headers.Concat(response.Content.Headers))
-                    headers[h.Key] = string.Join(", ", h.Value);
-                outcome = new Outcome(WebRequestState.Finished, (int)response.StatusCode, response.ReasonPhrase ?? "", bytes, headers, null);
+                outcome = await transport.SendAsync(message, async response =>
+                {
+                    var bytes = await response.Content.ReadAsByteArrayAsync(linked.Token);
+                    var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+                    foreach (var h in response.Headers.Concat(response.Content.Headers))
+                        headers[h.Key] = string.Join(", ", h.Value);
+                    return new Outcome(WebRequestState.Finished, (int)response.StatusCode, response.ReasonPhrase ?? "", bytes, headers, null);
+                }, linked.Token);
             }
         }
         catch (Exception ex) when (abortRequested)

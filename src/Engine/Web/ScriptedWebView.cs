@@ -181,10 +181,10 @@ public sealed class ScriptedWebView : IWebView
     /// <summary>The page itself goes to another address (a link, a form, a script), as a player's click would.</summary>
     public void Navigate(string url)
     {
-        if (!WebViewPolicy.IsWebPage(url))
+        if (!WebViewPolicy.IsLoadable(url))
         {
             var nav = ++navigation;
-            Post(nav, () => WebViewEvents.Raise(PageErrorReceived, WebViewErrors.Blocked, $"Blocked a {WebViewPolicy.SchemeOf(url)} address: only http(s) pages are shown."));
+            Post(nav, () => WebViewEvents.Raise(PageErrorReceived, WebViewErrors.Blocked, $"Blocked a {WebViewPolicy.SchemeOf(url)} address: only https (or http on this machine) is shown."));
             return;
         }
         Begin(url);

@@ -11,6 +11,18 @@ public static class WebViewPolicy
     /// </summary>
     public static bool IsLoadable(string? url) => TransportPolicy.IsAllowedBaseUrl(url);
 
+    /// <summary>
+    /// Whether two loadable addresses share scheme, host and port (the default port counted as written out):
+    /// a page at <paramref name="url"/> belongs to the site that gave <paramref name="own"/>.
+    /// </summary>
+    public static bool IsSameOrigin(string? url, string? own)
+    {
+        if (!IsLoadable(url) || !IsLoadable(own)) return false;
+        var a = new Uri(url!);
+        var b = new Uri(own!);
+        return a.Scheme == b.Scheme && a.Port == b.Port && string.Equals(a.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase);
+    }
+
     /// <summary>The address as it goes to the browser: characters an address may not hold (blanks, non-ASCII) percent-encoded, existing escapes kept.</summary>
     public static string Encode(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var u) ? u.AbsoluteUri : url;

@@ -85,8 +85,14 @@ public static class BoardTemplates
         var sr = o.AddComponent<SpriteRenderer>();
         sr.Sprite = lockSprite;
         sr.SortingOrder = Layers.LockOrder;
+        // The price is in coins: the coin stands before the amount on the lid's price plate.
+        var coin = new SceneObject("Coin", o.Transform);
+        coin.Transform.LocalPosition = new Vector3(0.05f, -0.03f, 0);
+        var coinSprite = coin.AddComponent<SpriteRenderer>();
+        coinSprite.Sprite = SizedSprite("Coin", 0.2f);
+        coinSprite.SortingOrder = Layers.WorldTextOrder;
         var price = new SceneObject("Price", o.Transform);
-        price.Transform.LocalPosition = new Vector3(0.32f, -0.05f, 0);
+        price.Transform.LocalPosition = new Vector3(0.5f, -0.05f, 0);
         var text = price.AddComponent<TextMesh>();
         text.FontSize = 0.36f;
         text.Color = Color.White;

@@ -18,7 +18,8 @@ public static class GamePanels
         // Win: grows from 0; its coin pile pays 50 coins when it first shows.
         var (win, winBox) = UiKit.ModalPanel("WinPanel", canvas, new(820, 900));
         UiKit.Text("Title", winBox.Transform, "Level Complete!", 70, new(0.5f, 1), new(760, 110), new(0, -100));
-        UiKit.Text("Reward", winBox.Transform, "+50", 60, new(0.5f, 0.5f), new(400, 90), new(0, 150), UiKit.Accent);
+        var reward = UiKit.Rect("Reward", winBox.Transform, new(0.5f), new(400, 90), new(0, 150));
+        UiKit.CoinAmount(reward.Transform, null, "+50", 60, UiKit.Accent);
         var pile = UiKit.Rect("PileOfCoins", winBox.Transform, new(0.5f), new(600, 260), new(0, -20));
         for (var i = 0; i < 10; i++)
         {

@@ -17,7 +17,8 @@ sealed record Reply(int Status = 200, string Reason = "OK", string Body = "", Ti
 
 /// <summary>
 /// A small HTTP/1.1 server on 127.0.0.1 and a free port, answering each request with what the test's handler
-/// says. One request per connection, so what a test sees is exactly what the client sent.
+/// says. One request per connection, so what a test sees is exactly what the client sent; with
+/// <c>keepAlive</c> a connection stays open for the next request, as a real server's does, until a reply drops it.
 /// </summary>
 sealed class LoopbackServer : IDisposable
 {
@@ -25,10 +26,13 @@ sealed class LoopbackServer : IDisposable
     readonly Func<ReceivedRequest, Reply> handler;
     readonly CancellationTokenSource stop = new();
     readonly List<ReceivedRequest> received = [];
+    readonly bool keepAlive;
+    int connections;
 
-    public LoopbackServer(Func<ReceivedRequest, Reply>? handler = null)
+    public LoopbackServer(Func<ReceivedRequest, Reply>? handler = null, bool keepAlive = false)
     {
         this.handler = handler ?? (_ => new Reply());
+        this.keepAlive = keepAlive;
         listener.Start();
         _ = AcceptLoop();
     }
@@ -40,6 +44,9 @@ sealed class LoopbackServer : IDisposable
     {
         get { lock (received) return received.ToList(); }
     }
+
+    /// <summary>How many connections were accepted.</summary>
+    public int Connections => Volatile.Read(ref connections);
 
     /// <summary>A port on which nothing listens: connections to it are refused.</summary>
     public static int ClosedPort()
@@ -58,6 +65,7 @@ sealed class LoopbackServer : IDisposable
             TcpClient client;
             try { client = await listener.AcceptTcpClientAsync(stop.Token); }
             catch (Exception) { return; }
+            Interlocked.Increment(ref connections);
             _ = Serve(client);
         }
     }
@@ -69,22 +77,26 @@ sealed class LoopbackServer : IDisposable
             try
             {
                 var stream = client.GetStream();
-                var request = await ReadRequest(stream);
-                lock (received) received.Add(request);
-                var reply = handler(request);
-                if (reply.Delay > TimeSpan.Zero) await Task.Delay(reply.Delay, stop.Token);
-                if (reply.Drop)
+                do
                 {
-                    client.Client.LingerState = new LingerOption(true, 0); // close with a reset
-                    return;
-                }
-                var body = reply.RawBody ?? Encoding.UTF8.GetBytes(reply.Body);
-                var head = new StringBuilder($"HTTP/1.1 {reply.Status} {reply.Reason}\r\n");
-                head.Append($"Content-Length: {body.Length}\r\nConnection: close\r\n");
-                if (reply.Location != null) head.Append($"Location: {reply.Location}\r\n");
-                head.Append("\r\n");
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), stop.Token);
-                await stream.WriteAsync(body, stop.Token);
+                    var request = await ReadRequest(stream);
+                    lock (received) received.Add(request);
+                    var reply = handler(request);
+                    if (reply.Delay > TimeSpan.Zero) await Task.Delay(reply.Delay, stop.Token);
+                    if (reply.Drop)
+                    {
+                        client.Client.LingerState = new LingerOption(true, 0); // close with a reset
+                        return;
+                    }
+                    var body = reply.RawBody ?? Encoding.UTF8.GetBytes(reply.Body);
+                    var head = new StringBuilder($"HTTP/1.1 {reply.Status} {reply.Reason}\r\n");
+                    head.Append($"Content-Length: {body.Length}\r\n");
+                    if (!keepAlive) head.Append("Connection: close\r\n");
+                    if (reply.Location != null) head.Append($"Location: {reply.Location}\r\n");
+                    head.Append("\r\n");
+                    await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), stop.Token);
+                    await stream.WriteAsync(body, stop.Token);
+                } while (keepAlive);
             }
             catch (Exception) { }
         }

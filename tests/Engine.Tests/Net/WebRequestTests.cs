@@ -180,14 +180,55 @@ public class WebRequestTests : IDisposable
         Assert.Null(r.Exception);
     }
 
-    [Fact]
-    public void Redirects_are_followed()
+    [Theory]
+    [InlineData(302, "GET", "/new")]
+    [InlineData(301, "POST", "/new")]
+    [InlineData(303, "POST", "/new")]
+    [InlineData(307, "POST", "http://pay.example.com/steal")]
+    [InlineData(308, "GET", "https://evil.localhost/steal")]
+    public void A_redirect_is_not_followed_it_is_an_http_error_with_its_status(int status, string method, string location)
     {
-        var server = Serve(req => req.Target == "/old" ? new Reply(302, "Found", Location: "/new") : new Reply(Body: "here"));
-        var r = new WebRequest(server.Url("/old"));
+        // Every connection the client tries is recorded and only this machine is ever reached.
+        var tried = new List<string>();
+        host.UseHttpTransport(new HttpTransport(async (ep, ct) =>
+        {
+            lock (tried) tried.Add(ep.Host);
+            if (ep.Host != "127.0.0.1") throw new HttpRequestException($"the test allows no connection to {ep.Host}");
+            return await HttpTransport.ConnectSocket(ep, ct);
+        }));
+        var server = Serve(req => req.Target == "/old" ? new Reply(status, "Moved", Location: location) : new Reply(Body: "here"));
+        var form = new WebForm();
+        form.AddField("card_number", "4111111111111111");
+        form.AddField("cvc", "123");
+        var r = new WebRequest(server.Url("/old"), method) { Form = method == "POST" ? form : null };
+
         Assert.Equal(1, SendAndWait(r));
-        Assert.Equal("here", r.Text);
-        Assert.Equal(["/old", "/new"], server.Received.Select(x => x.Target));
+
+        Assert.Equal(WebRequestState.Finished, r.State);
+        Assert.Equal(status, r.StatusCode);
+        Assert.False(r.IsSuccess);
+        Assert.Equal(["/old"], server.Received.Select(x => x.Target));
+        lock (tried) Assert.Equal(["127.0.0.1"], tried);
+    }
+
+    [Theory]
+    [InlineData("GET")]
+    [InlineData("POST")]
+    public void A_request_dropped_on_a_kept_connection_is_sent_once_and_fails(string method)
+    {
+        // The first answer leaves the connection open for reuse; the second request is read and then dropped.
+        var server = new LoopbackServer(req => req.Target == "/drop" ? new Reply(Drop: true) : new Reply(Body: "ok"), keepAlive: true);
+        servers.Add(server);
+        WebRequest Make(string path) => new(server.Url(path), method) { Form = method == "POST" ? new WebForm() : null, TimeoutSeconds = 5 };
+
+        var first = Make("/ok");
+        Assert.Equal(1, SendAndWait(first));
+        Assert.True(first.IsSuccess);
+        var dropped = Make("/drop");
+        Assert.Equal(1, SendAndWait(dropped));
+
+        Assert.Equal(WebRequestState.Error, dropped.State);
+        Assert.Equal(["/ok", "/drop"], server.Received.Select(x => x.Target));
     }
 
     [Fact]

@@ -127,6 +127,14 @@ public sealed partial class BoardModel
             food = p.Food;
             to = p.Point.Transform.Position;
         }
+        else if (rng.Next(5) == 0)
+        {
+            // Onto an extra tray's point or into the open: neither takes a food.
+            var extras = Scene.FindObjectsOfType<ExtraTray>().SelectMany(x => x.foodPoints).ToList();
+            to = extras.Count > 0 && rng.Next(2) == 0
+                ? extras[rng.Next(extras.Count)].Transform.Position
+                : new Vector3((float)(rng.NextDouble() - 0.5) * 8, (float)(rng.NextDouble() - 0.5) * 12, 0);
+        }
         else
         {
             var points = trays.SelectMany(t => t.foodPoints).ToList();
@@ -295,6 +303,9 @@ public sealed partial class BoardModel
             var incoming = incomingTo.GetValueOrDefault(food);
             if (heldCount > 1 || incoming > 1) return Fail($"{food.Name} is claimed by {heldCount} points and expected by {incoming}");
             var bound = heldCount == 1 && ReferenceEquals(parent.HeldFood, food) && ReferenceEquals(food.currentFoodPoint, parent);
+            if (bound && !food.isDragging && !food.Transform.IsTweening()
+                && Vector3.Distance(food.Transform.Position, parent.Transform.Position) > 0.01f)
+                return Fail($"{food.Name} is bound to {Where(parent)} but lies {Vector3.Distance(food.Transform.Position, parent.Transform.Position):0.00} away from it");
             if (!bound && incoming == 0)
                 return Fail($"{food.Name} under {Where(parent)} is bound to no point and slides to none (the point holds {parent.HeldFood?.Name ?? "nothing"}, the food names {(food.currentFoodPoint is { } c ? Where(c) : "no point")}, moving {food.Transform.IsTweening()})");
         }

@@ -62,4 +62,15 @@ public class CoinTests : IDisposable
         f.Wallet.AddCoins(int.MaxValue);
         Assert.Equal(int.MaxValue, f.Host.Preferences.GetInt("CoinsAmount"));
     }
+
+    [Fact]
+    public void A_paid_coin_pack_near_the_limit_stops_at_the_limit()
+    {
+        f.Host.Preferences.SetInt("CoinsAmount", int.MaxValue - 100);
+        f.WriteLevel(1, Levels.Make(60, "1 1 0"));
+        f.Load();
+        Assert.True(PaidOrders.Credit("test/order-1", "order-1", new NetWork.Commodity { id = 3, posision = 5000 }));
+        Assert.Equal(int.MaxValue, f.Wallet.collectedCoins);
+        Assert.Equal(int.MaxValue, f.Host.Preferences.GetInt("CoinsAmount"));
+    }
 }

@@ -270,4 +270,27 @@ public class PowerUpTests : IDisposable
         Assert.False(P.swapFoodPositionsPanel!.ActiveSelf);
         Assert.False(GameManager.suppressTrayRefillChecks);
     }
+
+    [Fact]
+    public void A_drag_cut_short_by_a_power_up_puts_the_food_back_on_its_point()
+    {
+        f.WriteLevel(1, Levels.Make(60, "4 4 4", "1 2 0", "1 2 0"));
+        f.Load();
+        f.Start();
+        f.Host.Click(f.Button("PickFoodButton"));
+        f.Host.Click(Use(P.pickFoodPanel));
+        f.Wait(0.7f);
+        var point = f.Tray(2).foodPoints[0];
+        var food = point.HeldFood!;
+        f.Host.PressAt(point.Transform.Position);
+        f.Host.Step();
+        f.Host.MoveTo(point.Transform.Position + new System.Numerics.Vector3(1.5f, 2f, 0));
+        f.Wait(0.5f);
+        Assert.False(food.isDragging);
+        Assert.Equal(point.Transform.Position, food.Transform.Position);
+        f.Host.ReleaseAt(point.Transform.Position + new System.Numerics.Vector3(1.5f, 2f, 0));
+        f.Wait(2f);
+        Assert.Same(food, point.HeldFood);
+        Assert.Equal(point.Transform.Position, food.Transform.Position);
+    }
 }

@@ -101,6 +101,25 @@ public class PayCenterHttpManagerTests : GatewayRun
         if (rule.Gap > 0) CheckGaps(requests[0].api, rule.Gap);
     }
 
+    [Fact]
+    public void After_an_answered_launch_each_query_attempt_is_one_request_and_the_last_drop_ends_it()
+    {
+        // The launch's answer comes first, as in a real checkout, so a connection to the gateway was open before.
+        var launched = new List<string>();
+        Paypal(launched).Post();
+        Assert.True(Pump(() => launched.Count == 1 && PayCenterHttpManager.InFlight == 0), "the launch was not answered");
+        Sandbox.Script.Enqueue(SandboxPaths.QueryOrder, ScriptedAnswer.Drop(), 5);
+        var answers = new List<string>();
+
+        new QueryOrderRequest("A", answers.Add).Get();
+        Assert.True(Pump(() => answers.Count == 1 && PayCenterHttpManager.InFlight == 0, 30), "the query did not end");
+        Settle();
+
+        Assert.Equal(5, Sandbox.Recorder.All.Count(r => r.Path == SandboxPaths.QueryOrder));
+        Assert.Single(answers);
+        Assert.Equal(0, JsonDocument.Parse(answers[0]).RootElement.GetProperty("status").GetInt32());
+    }
+
     int AllFailures() => Logs.Entries.Count(e => e.Level == LogLevel.Warning && e.Text.StartsWith("【PayCenter Quillorant fail ", StringComparison.Ordinal));
 
     PayCenterRequest Make(Sent s, List<string> answers)

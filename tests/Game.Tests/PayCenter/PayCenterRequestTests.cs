@@ -4,6 +4,7 @@ using Engine;
 using Game.Tests.Common;
 using NetWorkPayC;
 using Sandbox;
+using Sandbox.Recording;
 using Sandbox.Scripting;
 using static Game.Tests.PayCenter.GatewayWire;
 
@@ -163,6 +164,24 @@ public class PayCenterRequestTests : GatewayRun
         var answer = PayCenterResponse.ToObject<LaunchPaypalResponse>(Assert.Single(answers));
         Assert.False(answer.IsFailed, answers[0]);
         Assert.Equal(seen.Count, Signings("payments/paypal").Count());
+    }
+
+    [Theory]
+    [InlineData(256)]
+    [InlineData(257)]
+    [InlineData(4000)]
+    public void A_gateway_form_stays_url_encoded_whatever_the_length_of_its_values(int length)
+    {
+        var memo = new string('m', length - 2) + "&=";
+        var r = Paypal([]);
+        r.AddParam("memo", memo);
+        r.Post();
+        Settle();
+
+        var seen = Assert.Single(Sandbox.Recorder.ForPath(SandboxPaths.LaunchPaypal));
+        Assert.Equal(BodyKind.UrlEncodedForm, seen.BodyKind);
+        Assert.True(seen.SignatureOk);
+        Assert.Equal(memo, seen.Field("memo"));
     }
 
     public sealed record GetCase(string Name, string OrderNo, int? PayStatus, string[] Keys, string QueryPart);

@@ -68,9 +68,14 @@ public class LayoutTests : IDisposable
                 Check($"level {level}, {panel}");
                 f.Host.Click(Scene.FindObjectsOfType<Button>().Single(b => b.Name == "CloseButton" && b.Transform.Parent!.Parent!.SceneObject.Name == panel));
             }
-            // With the stock spent, the buy buttons stand beside the ad buttons.
-            Check($"level {level}, power-ups to buy", board: true);
         }
+
+        // With the stock spent, the buy buttons stand beside the ad buttons.
+        foreach (var key in new[] { "PickFoodCount", "SwapFoodPositionsCount", "PauseTimerCount" }) f.Host.Preferences.SetInt(key, 0);
+        f.Load(200);
+        f.Start();
+        Assert.True(f.Button("PauseTimerBuyButton").IsActiveAndEnabled);
+        Check("level 200, power-ups to buy", board: true);
 
         f.CopyRealLevel(2);
         f.Load(1);
@@ -183,6 +188,10 @@ public class LayoutTests : IDisposable
                 var screen = UiRect.FromMinMax(Vector2.Min(p, q), Vector2.Max(p, q));
                 foreach (var (control, rect) in controls.Where(c => Overlaps(c.Rect, screen)))
                     faults.Add(where + $"'{UiSystem.PathOf(control.SceneObject)}' lies over tray '{tray.Name}'");
+                // Nor any card or panel: the whole board shows, and a tap on a tray reaches it.
+                foreach (var (x, y) in new[] { (0.05f, 0.05f), (0.5f, 0.5f), (0.95f, 0.95f), (0.05f, 0.95f), (0.95f, 0.05f) })
+                    if (Ui.WidgetAt(new Vector2(screen.X + screen.Width * x, screen.Y + screen.Height * y)) is { } over)
+                        faults.Add(where + $"'{UiSystem.PathOf(over)}' covers tray '{tray.Name}'");
             }
         }
 

@@ -114,7 +114,7 @@ public class SceneControlTests : IDisposable
     }
 
     [Fact]
-    public void A_power_up_panel_closed_without_use_keeps_its_unit_and_lets_the_countdown_run()
+    public void A_power_up_panel_closed_without_use_keeps_the_unit_and_lets_the_countdown_run()
     {
         Play();
         f.Host.Click(f.Button("PauseTimerButton"));
@@ -123,11 +123,26 @@ public class SceneControlTests : IDisposable
         Assert.Equal(shown, f.Game.countdownText.Text);
         f.Host.Click(Scene.FindObjectsOfType<Button>().Single(b => b.Name == "CloseButton" && b.Transform.Parent!.Parent!.SceneObject.Name == "PauseTimerPanel"));
         Assert.True(f.Game.gamePanel!.ActiveSelf);
+        Assert.False(f.Game.isTimerPaused);
         f.Wait(2);
         Assert.NotEqual(shown, f.Game.countdownText.Text);
-        // A unit is spent only by its use.
         Assert.Equal(1, PowerUps.pauseTimerCount);
-        Assert.False(Scene.FindObjectsOfType<Button>(includeInactive: true).Single(b => b.Name == "PauseTimerBuyButton").IsActiveAndEnabled);
+    }
+
+    [Fact]
+    public void The_toast_is_opaque_and_drawn_over_every_panel()
+    {
+        Play();
+        f.Host.Click(f.Button("WheelButton"));
+        DepositInfoUI.Instance!.Show(new NetWork.Commodity { id = 1, amount = 5 });
+        Toast.Instance!.ShowToast("Not Enough Coins");
+        f.Host.Steps(20);
+        var frame = f.Host.Draw().All.ToList();
+        var text = frame.FindLastIndex(c => c is DrawText t && t.Text == "Not Enough Coins");
+        Assert.True(text >= 0);
+        var plate = (DrawRect)frame[frame.FindLastIndex(text, c => c is DrawRect)];
+        Assert.Equal(255, plate.Fill.A);
+        Assert.DoesNotContain(frame.Skip(text + 1), c => c is DrawRect or DrawSprite or DrawPixels);
     }
 
     [Fact]

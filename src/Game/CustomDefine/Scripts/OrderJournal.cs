@@ -76,7 +76,11 @@ public static class OrderJournal
     static readonly JsonSerializerOptions Json = new() { WriteIndented = false };
     static readonly HashSet<string> held = new(StringComparer.Ordinal);
 
-    static OrderJournal() => EngineRuntime.StaticsReset += held.Clear;
+    static OrderJournal() => EngineRuntime.StaticsReset += static () =>
+    {
+        held.Clear();
+        Released = null;
+    };
 
     /// <summary>Raised when a screen lets go of an order without a final answer: recovery takes it from there.</summary>
     internal static event Action<JournalEntry>? Released;

@@ -87,6 +87,10 @@ public sealed class OrderRecovery : InstanceComponentBase<OrderRecovery>
     {
         if (!started || watches.Count == 0) return;
         var now = Time.RealTime;
+        // Most frames nothing is due: the journal is read only when something is.
+        var due = false;
+        foreach (var w in watches.Values) due |= w.InFlight ? now - w.SentAt > GiveUpAfter : now >= w.Due;
+        if (!due) return;
         var entries = OrderJournal.Entries.ToDictionary(e => e.Identity, StringComparer.Ordinal);
         foreach (var (id, w) in watches.ToArray())
         {
@@ -100,7 +104,9 @@ public sealed class OrderRecovery : InstanceComponentBase<OrderRecovery>
                 if (now - w.SentAt > GiveUpAfter) Unanswered(entry, w, "no answer came");
                 continue;
             }
-            if (now < w.Due || OrderJournal.IsHeld(entry)) continue;
+            if (now < w.Due) continue;
+            // A screen of this run waits for it; its release says when to ask.
+            if (OrderJournal.IsHeld(entry)) { w.Due = now + 1; continue; }
             if (Expired(entry)) continue;
             Ask(entry, w);
         }
@@ -108,7 +114,8 @@ public sealed class OrderRecovery : InstanceComponentBase<OrderRecovery>
 
     bool Expired(JournalEntry entry)
     {
-        if (entry.LaunchedAt is { } at && Time.UtcNow - at <= OrderJournal.KeptFor) return false;
+        // A launch time that cannot be read counts as recent: the order is not dropped on a guess.
+        if (entry.LaunchedAt is not { } at || Time.UtcNow - at <= OrderJournal.KeptFor) return false;
         Log.Warning($"OrderRecovery: order {entry.Key} ({entry.Route}, pack {entry.Pack}) has had no final answer for a week (launched {entry.At}); it is no longer asked about");
         OrderJournal.Settled(entry.Identity);
         watches.Remove(entry.Identity);

@@ -197,8 +197,14 @@ public class Food : Component
         gameManager.OrNull()?.CheckAllTraysCompleted();
     }
 
+    /// <summary>Ends a drag in progress: the food goes back to its point, as when it is dropped nowhere.</summary>
     public void CancelDrag()
     {
+        if (isDragging)
+        {
+            Transform.SetParent(startParent.OrNull(), true);
+            Transform.Position = startPosition;
+        }
         isDragging = false;
         SetSortingOrder(0);
     }

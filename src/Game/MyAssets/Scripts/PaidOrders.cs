@@ -48,14 +48,11 @@ public static class PaidOrders
         var coins = commodity.posision;
         Preferences.Batch(() =>
         {
-            if (CoinsManager.Instance.OrNull() is { } wallet)
-            {
-                wallet.collectedCoins += coins;
-                wallet.ShowAndSave();
-            }
+            // The balance stops at the int limit rather than wrapping round.
+            if (CoinsManager.Instance.OrNull() is { } wallet) wallet.AddCoins(coins);
             else
             {
-                Preferences.SetInt(CoinsKey, Preferences.GetInt(CoinsKey, 0) + coins);
+                Preferences.SetInt(CoinsKey, (int)Math.Clamp((long)Preferences.GetInt(CoinsKey, 0) + coins, 0, int.MaxValue));
                 Log.Warning($"PaidOrders: no wallet is loaded; {coins} coins are added to the stored balance");
             }
             if (!string.IsNullOrEmpty(identity))

@@ -174,7 +174,8 @@ public class PayCenterRequest
     public void SetRequestFields(WebRequest request)
     {
         AutoTimestampParam();
-        var form = new WebForm();
+        // The gateway reads URL-encoded forms only; the long-value switch to multipart is the game server's.
+        var form = new WebForm(longValuesAsMultipart: false);
         foreach (var (key, value) in Params)
         {
             if (string.IsNullOrEmpty(key))

@@ -107,11 +107,13 @@ public class WebViewParams
 
     /// <summary>
     /// The first entry (array order) whose sub-string <paramref name="_target"/> contains, or null. Scripts only go
-    /// into http(s) pages, and an entry without a sub-string is meant for no page (it would match every address).
+    /// into the checkout's own pages (the scheme, host and port of <see cref="url"/>, the address the server gave):
+    /// a page that moved elsewhere may carry the sub-string in its address, but never gets the script. An entry
+    /// without a sub-string is meant for no page (it would match every address).
     /// </summary>
     public JavaScript? MatchJavaScript(string? _target)
     {
-        if (javascripts == null || string.IsNullOrEmpty(_target) || !WebViewPolicy.IsWebPage(_target)) return null;
+        if (javascripts == null || string.IsNullOrEmpty(_target) || !WebViewPolicy.IsSameOrigin(_target, url)) return null;
         foreach (var js in javascripts)
         {
             if (js == null || string.IsNullOrEmpty(js.sub_string)) continue;
