@@ -69,8 +69,9 @@ static class BrowserProfile
             // Half written by a game starting this very moment: leave it.
             if (parts.Length != 2 || !int.TryParse(parts[0], out var pid) || !long.TryParse(parts[1], out var started)) return true;
             using var p = Process.GetProcessById(pid);
-            // A process id is used again once its process has ended: the start time tells the owner apart.
-            return !p.HasExited && p.StartTime.ToUniversalTime().Ticks == started;
+            // A process id is used again once its process has ended: the start time tells the owner apart. Each
+            // process works a start time out from its own reading of the machine's boot time, so they differ a little.
+            return !p.HasExited && Math.Abs(p.StartTime.ToUniversalTime().Ticks - started) < TimeSpan.FromSeconds(5).Ticks;
         }
         catch (ArgumentException) { return false; } // no such process
         catch (Exception) { return true; }          // cannot tell: leave it to its owner
@@ -79,7 +80,7 @@ static class BrowserProfile
     /// <summary>Removes a profile folder, trying a few times while the browser lets go of its files.</summary>
     public static void Delete(string dir)
     {
-        for (var attempt = 0; attempt < 5; attempt++)
+        for (var attempt = 0; attempt < 20; attempt++)
         {
             try
             {

@@ -24,7 +24,7 @@ public sealed partial class ChromiumWebView
                 Log.Error($"Web view: the browser could not be started ({why}).");
                 PostError(WebViewErrors.LoadFailed, "The browser could not be started.");
             }
-            await ShutDownAsync();
+            await ShutDown();
             // Nothing queued can run now; the scripts among it complete as closed.
             work.Writer.TryComplete();
             calls.CloseAll();
@@ -63,8 +63,7 @@ public sealed partial class ChromiumWebView
             // Over a pipe, not a debugging port: no other program on the machine can attach to the checkout,
             // and the browser ends by itself when the game does.
             Pipe = true,
-            // Checkout pages may turn away a browser that says it is automated; this one is the player's.
-            IgnoredDefaultArgs = ["--enable-automation"],
+            IgnoredDefaultArgs = ChromiumWebViewOptions.DroppedDriverArguments,
             Timeout = (int)options.LaunchTimeout.TotalMilliseconds,
             ProtocolTimeout = (int)options.CommandTimeout.TotalMilliseconds,
         };
@@ -112,6 +111,14 @@ public sealed partial class ChromiumWebView
         }
     }
 
+    Task? shutdown;
+
+    /// <summary>Closes the browser and removes its profile, once: the dispose, a failed start and the browser's own end may all ask.</summary>
+    Task ShutDown()
+    {
+        lock (gate) return shutdown ??= Task.Run(ShutDownAsync);
+    }
+
     async Task ShutDownAsync()
     {
         IBrowser? b;
@@ -130,15 +137,37 @@ public sealed partial class ChromiumWebView
         {
             b.TargetCreated -= OnTargetCreated;
             b.Disconnected -= OnDisconnected;
+            System.Diagnostics.Process? process = null;
+            try { process = b.Process; }
+            catch (Exception) { }
             try
             {
                 var close = b.CloseAsync();
                 if (await Task.WhenAny(close, Task.Delay(TimeSpan.FromSeconds(10))) != close) Kill(b);
             }
             catch (Exception) { Kill(b); }
+            // The browser still writes its profile while it ends: the folder can only go once it has.
+            if (process != null && !await ExitedAsync(process, TimeSpan.FromSeconds(5)))
+            {
+                Kill(b);
+                await ExitedAsync(process, TimeSpan.FromSeconds(5));
+            }
         }
         if (dir != null) BrowserProfile.Delete(dir);
         closed.TrySetResult();
+    }
+
+    static async Task<bool> ExitedAsync(System.Diagnostics.Process process, TimeSpan limit)
+    {
+        try
+        {
+            using var timer = new CancellationTokenSource(limit);
+            await process.WaitForExitAsync(timer.Token);
+            return true;
+        }
+        catch (OperationCanceledException) { return false; }
+        // Not a process this one started or can watch: nothing to wait for.
+        catch (InvalidOperationException) { return true; }
     }
 
     static void Kill(IBrowser b)
@@ -184,6 +213,6 @@ public sealed partial class ChromiumWebView
         calls.CloseAll();
         // A page whose crash was just reported is not reported a second time for the same end.
         if (Interlocked.Exchange(ref crashReported, 0) == 0) PostError(WebViewErrors.Gone, "The browser stopped.");
-        _ = Task.Run(ShutDownAsync);
+        _ = ShutDown();
     }
 }

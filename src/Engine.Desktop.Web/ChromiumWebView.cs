@@ -100,6 +100,12 @@ public sealed partial class ChromiumWebView : IWebView
     /// <summary>Completes once the browser process has ended and its profile folder is gone (after <see cref="Dispose"/>, or a failed start).</summary>
     public Task Closed => closed.Task;
 
+    /// <summary>The browser's profile folder while it runs; for tests of what reaches the disk.</summary>
+    internal string? ProfileFolder
+    {
+        get { lock (gate) return userDataDir; }
+    }
+
     /// <summary>The browser's process id while it runs; for tests that check it ends.</summary>
     public int? BrowserProcessId
     {
@@ -198,7 +204,7 @@ public sealed partial class ChromiumWebView : IWebView
             // A browser still starting is closed by the start itself once it sees the view is gone.
             if (browser == null) return;
         }
-        _ = Task.Run(ShutDownAsync);
+        _ = ShutDown();
     }
 
     void Enqueue(Func<ICDPSession, Task> job)

@@ -62,6 +62,13 @@ public sealed class ChromiumWebViewOptions
     [DllImport("libc", EntryPoint = "geteuid")]
     static extern uint geteuid();
 
+    /// <summary>
+    /// Switches the browser driver adds by default that this view leaves out: the automation banner (checkout
+    /// pages may turn away a browser that says it is automated; this one is the player's), the pop-up blocker
+    /// switched off, and passwords kept in a plain file.
+    /// </summary>
+    internal static readonly string[] DroppedDriverArguments = ["--enable-automation", "--disable-popup-blocking", "--password-store=basic"];
+
     /// <summary>The command-line switches the browser gets besides its profile folder.</summary>
     internal static List<string> BrowserArguments(bool asRoot)
     {

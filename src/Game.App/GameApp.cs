@@ -19,7 +19,7 @@ public static class GameApp
 
     /// <summary>Web checkouts in the installed Chromium, or in the browser program the launch names.</summary>
     public static void UseBrowser(EngineRuntime runtime, LaunchRecord launch) =>
-        runtime.WebViews.UseChromium(new ChromiumWebViewOptions
+        runtime.WebViewFactory.UseChromium(new ChromiumWebViewOptions
         {
             ExecutablePath = launch.BrowserPath,
             SearchPath = launch.SearchPath,

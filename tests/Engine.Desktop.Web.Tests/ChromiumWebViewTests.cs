@@ -234,9 +234,8 @@ public class ChromiumWebViewTests
                 break;
             case "window.open in a cross-origin frame":
                 b.Open("/framed?to=" + Esc(otherOrigin("/opener?to=" + Esc(target))));
-                // The frame's own page must be there before the player can tap it.
-                b.Until(() => b.Server.Asked.Any(a => a.StartsWith("/opener")), "the framed page");
-                Thread.Sleep(500);
+                // The frame's own page must be drawn before the player can tap it.
+                b.Until(() => b.Server.Asked.Contains("/painted?opener"), "the framed page");
                 b.Host.Tap(WebFixture.OnPage(200, 300));
                 break;
         }
@@ -279,6 +278,95 @@ public class ChromiumWebViewTests
         Assert.DoesNotContain("/landed?popup", b.Server.Asked);
         Assert.Equal(b.Server.Url("/landed"), b.F.View.Url);
         Assert.Single(b.F.Logs, l => l.Contains("tried to open a window"));
+    }
+
+    [ChromiumFact]
+    public void The_browser_keeps_its_pop_up_blocker_and_no_typed_card_number_reaches_its_profile()
+    {
+        using var b = new Browser();
+        b.Open("/start");
+        var command = File.ReadAllText($"/proc/{b.View.BrowserProcessId}/cmdline").Split('\0');
+        Assert.DoesNotContain("--disable-popup-blocking", command);
+        Assert.DoesNotContain(command, a => a.StartsWith("--password-store"));
+        var profile = b.View.ProfileFolder!;
+
+        b.Host.Tap(WebFixture.OnPage(100, 140));
+        b.Host.TypeText("4111111111111111");
+        b.Host.Step();
+        Assert.Equal("4111111111111111", b.Evaluate("document.getElementById('card').value").Data);
+        var since = b.F.Events.Count;
+        b.Host.Tap(WebFixture.OnPage(100, 50));
+        b.Finished("/landed?x=1", since);
+        // The browser writes its session and form data a few seconds after a change.
+        Thread.Sleep(4000);
+
+        foreach (var file in Directory.EnumerateFiles(profile, "*", SearchOption.AllDirectories))
+        {
+            byte[] bytes;
+            try { bytes = File.ReadAllBytes(file); }
+            catch (IOException) { continue; }
+            Assert.False(Contains(bytes, System.Text.Encoding.UTF8.GetBytes("4111111111111111")), $"the card number is in {Path.GetRelativePath(profile, file)}");
+            Assert.False(Contains(bytes, System.Text.Encoding.Unicode.GetBytes("4111111111111111")), $"the card number is in {Path.GetRelativePath(profile, file)}");
+        }
+    }
+
+    static bool Contains(byte[] data, byte[] pattern) => data.AsSpan().IndexOf(pattern) >= 0;
+
+    [Fact]
+    public void Profiles_left_by_a_game_that_was_killed_are_removed_when_a_view_starts()
+    {
+        var root = Directory.CreateTempSubdirectory("profiles-").FullName;
+        try
+        {
+            // A game that died: its process is gone, its profile (owner line, browser files) is still there.
+            using var gone = Process.Start(new ProcessStartInfo("/bin/true") { UseShellExecute = false })!;
+            gone.WaitForExit();
+            var dead = Directory.CreateDirectory(Path.Combine(root, "web-view-dead")).FullName;
+            File.WriteAllText(Path.Combine(dead, "owner"), $"{gone.Id} 638000000000000000");
+            Directory.CreateDirectory(Path.Combine(dead, "Default"));
+            File.WriteAllText(Path.Combine(dead, "Default", "Current Session"), "4111111111111111");
+            // A game still running (this one) and a folder of another program keep theirs.
+            var live = Directory.CreateDirectory(Path.Combine(root, "web-view-live")).FullName;
+            using (var self = Process.GetCurrentProcess())
+                File.WriteAllText(Path.Combine(live, "owner"), $"{self.Id} {self.StartTime.ToUniversalTime().Ticks}");
+            var foreign = Directory.CreateDirectory(Path.Combine(root, "web-view-other-program")).FullName;
+
+            BrowserProfile.RemoveLeftovers(root, "web-view-");
+
+            Assert.False(Directory.Exists(dead));
+            Assert.True(Directory.Exists(live));
+            Assert.True(Directory.Exists(foreign));
+        }
+        finally { BrowserProfile.Delete(root); }
+    }
+
+    [ChromiumFact]
+    public void A_view_starting_clears_dead_profiles_and_takes_its_own_with_it_when_it_closes()
+    {
+        var root = Directory.CreateTempSubdirectory("profiles-").FullName;
+        try
+        {
+            using var gone = Process.Start(new ProcessStartInfo("/bin/true") { UseShellExecute = false })!;
+            gone.WaitForExit();
+            var dead = Directory.CreateDirectory(Path.Combine(root, "web-view-dead")).FullName;
+            File.WriteAllText(Path.Combine(dead, "owner"), $"{gone.Id} 638000000000000000");
+            using var server = new PageServer();
+            var f = new WebFixture(h => h.UseChromiumWebViews(new ChromiumWebViewOptions { ProfileRoot = root }));
+            Assert.True(f.View.Load(server.Url("/start")));
+            var view = (ChromiumWebView)f.View.View!;
+            Assert.True(f.Host.StepUntil(() => view.ProfileFolder != null && view.BrowserProcessId != null, 30), "the browser did not start");
+            var own = view.ProfileFolder!;
+
+            Assert.False(Directory.Exists(dead), "the dead game's profile is still there");
+            Assert.True(Directory.Exists(own));
+            Assert.False(view.Closed.IsCompleted);
+            Scene.Destroy(f.View.SceneObject);
+            f.Host.Step();
+            Assert.True(view.IsDisposed);
+            Assert.True(view.Closed.Wait(TimeSpan.FromSeconds(20)), "the browser did not close");
+            Assert.False(Directory.Exists(own), "the view's own profile is still there: " + string.Join(" | ", f.Logs));
+        }
+        finally { BrowserProfile.Delete(root); }
     }
 
     [ChromiumFact]

@@ -82,13 +82,15 @@ sealed class PageServer : IDisposable
 
     /// <summary>
     /// A page whose whole area (400 x 600) is one button: a tap on it runs <paramref name="onTap"/> with the player's
-    /// gesture, as a click on a real checkout would.
+    /// gesture, as a click on a real checkout would. Once it is drawn it asks for "/painted?" and its title, so a
+    /// test knows when a tap can reach it (inside a frame too).
     /// </summary>
     static string TapPage(string title, string onTap) => $$"""
         <!doctype html>
         <html><head><title>{{title}}</title></head>
         <body style="margin:0;background:#00c000">
           <button id="tap" style="position:absolute;left:0;top:0;width:400px;height:600px;border:0;background:#00c000" onclick="{{WebUtility.HtmlEncode(onTap)}}">tap</button>
+          <script>requestAnimationFrame(() => requestAnimationFrame(() => fetch('/painted?{{title}}')));</script>
         </body></html>
         """;
 

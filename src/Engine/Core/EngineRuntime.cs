@@ -48,7 +48,7 @@ public sealed class EngineRuntime
     /// <summary>The player's saved values: in memory until the app or the host opens a file (<see cref="Engine.Preferences.Use"/>).</summary>
     public PreferenceStore Preferences { get; internal set; } = new();
     /// <summary>Makes this run's web views: scripted ones until the app installs a real browser.</summary>
-    public WebViewFactory WebViews { get; } = new();
+    public WebViewFactory WebViewFactory { get; } = new();
 
     /// <summary>
     /// The folder that holds levels, sprites, sounds and fonts. The app sets it from its start-up options; until then

@@ -5,7 +5,7 @@ namespace Engine;
 // Web views in headless runs: scripted by default, the real browser on request.
 public sealed partial class HeadlessHost
 {
-    public WebViewFactory WebViewFactory => Runtime.WebViews;
+    public WebViewFactory WebViewFactory => Runtime.WebViewFactory;
 
     /// <summary>The scripted web views made in this run, oldest first.</summary>
     public IReadOnlyList<ScriptedWebView> WebViews => WebViewFactory.Scripted;

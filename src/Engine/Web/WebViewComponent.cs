@@ -170,7 +170,7 @@ public sealed class WebViewComponent : Component, IUiDrawable
             Log.Warning($"Web view '{UiSystem.PathOf(SceneObject)}' was used before its object was ever active; activate it first.");
             return null;
         }
-        var v = Runtime.WebViews.Create(Runtime);
+        var v = Runtime.WebViewFactory.Create(Runtime);
         view = v;
         v.PageStarted += url => { if (Live(v)) Raise(PageStarted, url); };
         v.PageFinished += (status, url) => { if (Live(v)) Raise(PageFinished, status, url); };

@@ -2,7 +2,7 @@ namespace Engine.Web;
 
 /// <summary>
 /// Makes the web views of one runtime. A runtime starts with scripted views (no browser), as the headless
-/// host runs; the app installs the real browser with <see cref="Use"/>. Reach it as <see cref="EngineRuntime.WebViews"/>.
+/// host runs; the app installs the real browser with <see cref="Use"/>. Reach it as <see cref="EngineRuntime.WebViewFactory"/>.
 /// </summary>
 public sealed class WebViewFactory
 {

@@ -80,7 +80,7 @@ public sealed class EmbeddedSandboxTests : IDisposable
             {
                 var paid = await http.PostAsync(checkout.url, new FormUrlEncodedContent([new("action", "pay")]));
                 Assert.True((int)paid.StatusCode is >= 300 and < 400, $"the Pay button answered {(int)paid.StatusCode}");
-                host.Runtime.WebViews.Scripted.Last().Load(new Uri(new Uri(checkout.url!), paid.Headers.Location!).ToString());
+                host.Runtime.WebViewFactory.Scripted.Last().Load(new Uri(new Uri(checkout.url!), paid.Headers.Location!).ToString());
             }
             Assert.True(host.StepUntil(() => CoinsManager.Instance!.collectedCoins > before, 20), "the paid pack was not credited");
             Assert.Equal(before + pack.posision, CoinsManager.Instance!.collectedCoins);
