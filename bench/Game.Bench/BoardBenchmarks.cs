@@ -13,12 +13,12 @@ namespace Game.Bench;
 public class BoardBenchmarks
 {
     const int Level = 350;
-    /// <summary>Frames played before the level starts again: 60 s of the level's 680 s countdown.</summary>
-    const int FramesPerRound = 3600;
+    /// <summary>Frames of one measured iteration: 273 s of the level's 680 s countdown, so every frame is one of a running game.</summary>
+    const int FramesPerIteration = 16384;
     HeadlessHost host = null!;
     LevelSpawner spawner = null!;
     bool right;
-    int frames;
+    bool dragging;
 
     [GlobalSetup(Target = nameof(BuildLevel))]
     public void SetupBuild()
@@ -43,21 +43,24 @@ public class BoardBenchmarks
     public void SetupDrag()
     {
         host = NewGame();
-        StartRound(drag: true);
+        dragging = true;
     }
 
     [GlobalSetup(Targets = [nameof(IdleFrame), nameof(IdleFrameWithDrawList)])]
-    public void SetupIdle()
-    {
-        host = NewGame();
-        StartRound(drag: false);
-    }
+    public void SetupIdle() => host = NewGame();
+
+    /// <summary>
+    /// The level starts again before every iteration (outside what is measured, allocations included), so no
+    /// iteration runs into the end of the countdown and measures frames after the loss.
+    /// </summary>
+    [IterationSetup(Targets = [nameof(FrameWhileDragging), nameof(FrameWhileDraggingWithDrawList), nameof(IdleFrame), nameof(IdleFrameWithDrawList)])]
+    public void StartRound() => StartRound(dragging);
 
     /// <summary>One frame with a food following the pointer and looking for the point under it.</summary>
-    [Benchmark]
+    [Benchmark, InvocationCount(FramesPerIteration)]
     public void FrameWhileDragging() => DragFrame();
 
-    [Benchmark]
+    [Benchmark, InvocationCount(FramesPerIteration)]
     public DrawList FrameWhileDraggingWithDrawList()
     {
         DragFrame();
@@ -65,36 +68,27 @@ public class BoardBenchmarks
     }
 
     /// <summary>One frame of the started level with nothing touched: the countdown runs, the banner shows.</summary>
-    [Benchmark]
-    public void IdleFrame() => Idle();
+    [Benchmark, InvocationCount(FramesPerIteration)]
+    public void IdleFrame() => host.Step();
 
-    [Benchmark]
+    [Benchmark, InvocationCount(FramesPerIteration)]
     public DrawList IdleFrameWithDrawList()
     {
-        Idle();
+        host.Step();
         return host.Draw();
     }
 
     void DragFrame()
     {
-        // The level starts again long before its countdown ends, so every frame measured is one of a running game.
-        if (++frames == FramesPerRound) StartRound(drag: true);
         right = !right;
         host.MoveTo(new Vector3(right ? 2f : -2f, 0.5f, 0));
-        host.Step();
-    }
-
-    void Idle()
-    {
-        if (++frames == FramesPerRound) StartRound(drag: false);
         host.Step();
     }
 
     /// <summary>Loads the level afresh, starts its countdown and, for a drag, picks up a food.</summary>
     void StartRound(bool drag)
     {
-        frames = 0;
-        if (drag && host.Runtime.Input.PointerHeld)
+        if (host.Runtime.Input.PointerHeld)
         {
             host.PointerRelease(host.Runtime.Input.PointerPosition);
             host.Step();
@@ -103,11 +97,20 @@ public class BoardBenchmarks
         host.Step();
         Scene.FindFirstObjectOfType<GameManager>()!.StartGame();
         host.Step();
-        if (!drag) return;
-        var food = Scene.FindObjectsOfType<Food>().First(f => f.canDrag && f.IsActiveAndEnabled);
-        host.PressAt(food.Transform.Position);
-        host.Step();
-        if (!food.isDragging) throw new InvalidOperationException("the food was not picked up");
+        if (drag)
+        {
+            var food = Scene.FindObjectsOfType<Food>().First(f => f.canDrag && f.IsActiveAndEnabled);
+            host.PressAt(food.Transform.Position);
+            host.Step();
+            if (!food.isDragging) throw new InvalidOperationException("the food was not picked up");
+        }
+        // A second of frames, so that the kept lists and caches are filled before the measured ones.
+        for (var i = 0; i < 60; i++)
+        {
+            if (drag) DragFrame();
+            else host.Step();
+            host.Draw();
+        }
     }
 
     static HeadlessHost NewGame()

@@ -82,9 +82,9 @@ public sealed class DesktopHost
 
     bool OpenWindow()
     {
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(Options.Msaa ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Options.Width, Options.Height, Title);
-        if (!Raylib.IsWindowReady())
+        if (!Raylib.IsWindowReady() && Options.Msaa)
         {
             // Some displays offer no multisampled surface; a window without smoothing beats no window.
             Log.Warning("The display refused a multisampled window; opening one without anti-aliasing.");
@@ -101,6 +101,8 @@ public sealed class DesktopHost
         Raylib.SetWindowMinSize(Letterbox.AspectWidth * 10, Letterbox.AspectHeight * 10);
         return true;
     }
+
+    RunFigures.Cpu afterFirstFrame;
 
     void Loop()
     {
@@ -124,14 +126,23 @@ public sealed class DesktopHost
             input.Feed(Runtime.Input, view);
 
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(RlColor.Black);
+            // Only the bars need black; the view itself is cleared to the frame's background when it is drawn.
+            if (view.Width < Raylib.GetScreenWidth() || view.Height < Raylib.GetScreenHeight()) Raylib.ClearBackground(RlColor.Black);
             framesRun++;
             try { Runtime.RunFrame(Raylib.GetFrameTime()); }
             catch (Exception ex) { Log.Exception(ex, "Running a frame"); }
             Raylib.EndDrawing();
 
-            if (framesRun == 1) Log.Info($"First frame drawn after {(DateTime.Now - started).TotalMilliseconds:F0} ms");
-            if (Options.Frames is int n && framesRun >= n) quit = true;
+            if (framesRun == 1)
+            {
+                Log.Info($"First frame drawn after {(DateTime.Now - started).TotalMilliseconds:F0} ms");
+                if (Options.Frames != null) afterFirstFrame = RunFigures.Now();
+            }
+            if (Options.Frames is int n && framesRun >= n)
+            {
+                quit = true;
+                if (n > 1) Log.Info(RunFigures.Line(n, afterFirstFrame, RunFigures.Now()));
+            }
         }
     }
 

@@ -7,7 +7,8 @@ namespace Engine.Desktop;
 /// <c>--width W --height H</c> size the window, <c>--level N</c> is handed to the game, <c>--scene N</c> opens
 /// another scene than the first, <c>--settings PATH</c> names the money side's settings file,
 /// <c>--screenshot PATH --frames N</c> saves the game view as a PNG after N frames and quits,
-/// and <c>--frames N</c> alone quits after N frames. Both <c>--name value</c> and <c>--name=value</c> work.
+/// and <c>--frames N</c> alone quits after N frames; <c>--msaa</c> smooths edges with 4x multisampling.
+/// Both <c>--name value</c> and <c>--name=value</c> work.
 /// Whatever is not understood (an unknown option, a missing or bad value) is listed in <see cref="Problems"/>;
 /// the app then stops with <see cref="Usage"/> instead of guessing.
 /// </summary>
@@ -20,7 +21,7 @@ public sealed record DesktopOptions
 
     /// <summary>The one-line summary of the options, printed with a problem or for --help.</summary>
     public const string Usage =
-        "usage: [--width W --height H] [--level N] [--scene N] [--settings PATH] [--screenshot PATH] [--frames N] [--help]";
+        "usage: [--width W --height H] [--level N] [--scene N] [--settings PATH] [--screenshot PATH] [--frames N] [--msaa] [--help]";
 
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
@@ -33,6 +34,11 @@ public sealed record DesktopOptions
     public int Scene { get; init; }
     /// <summary>The settings file the command line names, when it names one.</summary>
     public string? SettingsPath { get; init; }
+    /// <summary>
+    /// --msaa: ask for a 4x multisampled window. Off by default: on a software renderer (Xvfb, a machine without
+    /// a GPU) multisampling multiplies the cost of every pixel, and the game's sprites gain little from it.
+    /// </summary>
+    public bool Msaa { get; init; }
     /// <summary>--help (or -h) was given: print <see cref="Usage"/> and stop.</summary>
     public bool Help { get; init; }
     /// <summary>One clear line per option that was not understood.</summary>
@@ -90,6 +96,9 @@ public sealed record DesktopOptions
                     break;
                 case "--settings":
                     if (TakePath() is { } settings) o = o with { SettingsPath = settings };
+                    break;
+                case "--msaa":
+                    o = o with { Msaa = true };
                     break;
                 case "--help" or "-h":
                     o = o with { Help = true };

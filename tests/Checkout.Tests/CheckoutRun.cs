@@ -41,15 +41,18 @@ public abstract class CheckoutRun : IAsyncLifetime
         try { if (prefsDir != null) Directory.Delete(prefsDir, true); } catch (IOException) { }
     }
 
-    /// <summary>A new run of the game on the same preferences file (a restart), opened at the coin store.</summary>
-    protected void StartGame(Action<HeadlessHost>? prepare = null)
+    /// <summary>
+    /// A new run of the game on the same preferences file (a restart), opened at the coin store; its settings name
+    /// the sandbox, or <paramref name="serversAt"/>.
+    /// </summary>
+    protected void StartGame(Action<HeadlessHost>? prepare = null, string? serversAt = null)
     {
         Host = new HeadlessHost();
         prepare?.Invoke(Host);
         Clock.Attach(Host, Sandbox);
         Logs = LogCapture.Attach();
         Host.UsePreferencesFile(PrefsPath);
-        GameSettingsLoader.Preset = GatewayRun.Settings(Sandbox.BaseUrl);
+        GameSettingsLoader.Preset = GatewayRun.Settings(serversAt ?? Sandbox.BaseUrl);
         GameScene.Register(Host.Runtime.SceneLoader);
         SkinShopScene.Register(Host.Runtime.SceneLoader);
         CoinStoreScene.Register(Host.Runtime.SceneLoader);

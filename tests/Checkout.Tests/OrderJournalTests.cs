@@ -151,6 +151,23 @@ public class OrderJournalTests : CheckoutRun
     }
 
     [Fact]
+    public void An_order_of_a_server_the_settings_no_longer_name_is_not_sent_elsewhere_and_waits()
+    {
+        var key = OpenCheckout(Route.Gateway);
+        Sandbox.Orders.SetState(key, OrderStates.PaySuccess);
+        Sandbox.Recorder.Clear();
+
+        // The next start's settings name another address for the same servers.
+        StartGame(serversAt: "http://127.0.0.1:1");
+        Host.RunFor(1f);
+
+        Assert.Empty(Sandbox.Recorder.All);
+        Assert.Equal(key, Assert.Single(StoredJournal).Key);
+        Assert.Contains(Logs.At(LogLevel.Warning), t => t.Contains($"order {key} was launched through {Sandbox.GatewayUrl}, which the settings no longer name"));
+        Assert.Equal(0, Balance);
+    }
+
+    [Fact]
     public void The_same_key_on_the_other_server_is_another_order()
     {
         OpenPack(3);

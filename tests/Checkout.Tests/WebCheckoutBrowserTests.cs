@@ -64,4 +64,26 @@ public sealed class WebCheckoutBrowserTests(SandboxFixture fixture) : IClassFixt
         Assert.True(browser.IsDisposed);
         Assert.True(browser.Closed.Wait(TimeSpan.FromSeconds(20)), "the browser did not end");
     }
+
+    [ChromiumFact]
+    public void A_browser_killed_during_a_checkout_confirms_it_at_once_as_closed()
+    {
+        var rig = CheckoutRig.Start(fixture, isPayCenter: true, chromium: true);
+        var p = rig.GatewayCheckout();
+        var pack = CheckoutRig.Pack(21);
+        rig.Screen.Show(pack, p);
+        var browser = Assert.IsType<ChromiumWebView>(rig.Screen.webView!.View);
+        rig.Until(() => fixture.Sandbox.Recorder.All.Any(r => r.Peer == Peer.Checkout && r.Path == SandboxPaths.PayPage + p.order_no), "the page to be fetched", seconds: 60);
+        rig.Until(() => browser.BrowserProcessId != null, "the browser process");
+
+        System.Diagnostics.Process.GetProcessById(browser.BrowserProcessId!.Value).Kill(entireProcessTree: true);
+        rig.Until(() => rig.Outcomes > 0, "the checkout to end", seconds: 30);
+        rig.Linger();
+
+        var query = Assert.Single(rig.Queries);
+        Assert.Equal("0", query.Field("pay_status"));
+        Assert.Equal([pack], rig.Failed);
+        Assert.Contains(rig.Logs.At(Engine.LogLevel.Warning), t => t.Contains("The browser stopped.") && t.EndsWith("The checkout is confirmed as closed.", StringComparison.Ordinal));
+        rig.AssertClosed();
+    }
 }

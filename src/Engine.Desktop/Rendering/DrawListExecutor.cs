@@ -26,17 +26,36 @@ sealed class DrawListExecutor(SpriteTextures sprites, GameFont font) : IDisposab
         public long Version;
     }
 
+    readonly List<string> unloaded = [];
+
     public void Execute(DrawList list, ViewRect view)
     {
+        PreloadSprites(list, view);
         var offset = new Vector2(view.X, view.Y);
         clips.Clear();
         clips.Push(new Rectangle(view.X, view.Y, view.Width, view.Height));
         ApplyClip();
+        // The view starts from the frame's background colour: one clear, inside the view's clip, instead of a
+        // rectangle filled over the whole screen. When the first thing drawn is an opaque picture over the whole
+        // view, nothing of the clear would show: it is skipped and that picture is drawn without blending.
+        var covered = CoversView(list.Commands(DrawLayer.World), view);
+        if (!covered) Raylib.ClearBackground(ToRl(list.Background ?? Color.Black));
         var pixelIndex = 0;
         foreach (var layer in Layers)
         {
-            foreach (ref readonly var c in list.Commands(layer))
+            var commands = list.Commands(layer);
+            for (var i = 0; i < commands.Length; i++)
             {
+                ref readonly var c = ref commands[i];
+                if (covered && layer == DrawLayer.World && i == 0)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableColorBlend();
+                    Sprite(in c, offset);
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableColorBlend();
+                    continue;
+                }
                 switch (c.Kind)
                 {
                     case DrawKind.Sprite: Sprite(in c, offset); break;
@@ -57,6 +76,28 @@ sealed class DrawListExecutor(SpriteTextures sprites, GameFont font) : IDisposab
         }
         Raylib.EndScissorMode();
         ReleaseUnusedPixelSlots(pixelIndex);
+    }
+
+    /// <summary>Whether the first world command is an unturned, untinted, opaque picture over the whole view.</summary>
+    bool CoversView(ReadOnlySpan<DrawCommand> world, ViewRect view)
+    {
+        if (world.Length == 0) return false;
+        ref readonly var c = ref world[0];
+        if (c.Kind != DrawKind.Sprite || c.Value % 360 != 0 || c.Color.A != 255 || !sprites.IsOpaque(c.Name!)) return false;
+        var min = c.Position - c.Size / 2;
+        var max = c.Position + c.Size / 2;
+        return min.X <= 0 && min.Y <= 0 && max.X >= view.Width && max.Y >= view.Height;
+    }
+
+    /// <summary>The sprites this frame meets for the first time (or at a bigger view) are read side by side, before drawing.</summary>
+    void PreloadSprites(DrawList list, ViewRect view)
+    {
+        sprites.FitTo(view.Height);
+        unloaded.Clear();
+        foreach (var layer in Layers)
+            foreach (ref readonly var c in list.Commands(layer))
+                if (c.Kind == DrawKind.Sprite && sprites.Needs(c.Name!)) unloaded.Add(c.Name!);
+        if (unloaded.Count > 0) sprites.Preload(unloaded);
     }
 
     void Sprite(in DrawCommand s, Vector2 offset)

@@ -145,9 +145,16 @@ public sealed class DrawList
 
     public void Add(in DrawCommand command) => layers[(int)command.Layer].Add(command);
 
+    /// <summary>
+    /// The colour the frame starts from (the main camera's background), or null for black. A host clears the
+    /// view to it: the whole screen is filled once, not once more under what is drawn on it.
+    /// </summary>
+    public Color? Background { get; set; }
+
     public void Clear()
     {
         foreach (var l in layers) l.Clear();
+        Background = null;
     }
 
     /// <summary>One layer's commands as they are, for a host to draw.</summary>

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>
-/// Draws the world through the main camera: its background colour over the whole screen, then every active
+/// Draws the world through the main camera: its background colour is the frame's (<see cref="DrawList.Background"/>), then every active
 /// renderer by sorting order (lowest first) and creation order within an order. It is the first producer of
 /// the frame (order 0), so the UI canvas and overlays land on top.
 /// </summary>
@@ -39,7 +39,7 @@ public sealed class WorldRenderer
         var camera = MainCamera;
         if (camera == null) return;
         var view = camera.View;
-        list.Add(DrawCommand.Rect(DrawLayer.World, Vector2.Zero, new Vector2(runtime.ScreenWidth, runtime.ScreenHeight), camera.BackgroundColor));
+        list.Background = camera.BackgroundColor;
 
         var n = 0;
         // The scene's components come in creation order, which breaks ties within a sorting order.

@@ -8,7 +8,7 @@ public class DesktopOptionsTests
     public void No_options_give_the_portrait_default_window_that_runs_until_closed()
     {
         var o = DesktopOptions.Parse([]);
-        Assert.Equal((540, 960, null, null, null, 0), (o.Width, o.Height, o.ScreenshotPath, o.Frames, o.Level, o.Scene));
+        Assert.Equal((540, 960, null, null, null, 0, false), (o.Width, o.Height, o.ScreenshotPath, o.Frames, o.Level, o.Scene, o.Msaa));
         Assert.Empty(o.Problems);
     }
 
@@ -17,10 +17,11 @@ public class DesktopOptionsTests
     [InlineData("--screenshot=shot.png", "shot.png", 30, null, 540, 960)]
     [InlineData("--level 7 --width 720 --height=1280", null, null, 7, 720, 1280)]
     [InlineData("--frames 5 --scene 2", null, 5, null, 540, 960, 2)]
-    public void Options_are_read_in_either_spelling(string line, string? shot, int? frames, int? level, int width, int height, int scene = 0)
+    [InlineData("--msaa --frames 5", null, 5, null, 540, 960, 0, true)]
+    public void Options_are_read_in_either_spelling(string line, string? shot, int? frames, int? level, int width, int height, int scene = 0, bool msaa = false)
     {
         var o = DesktopOptions.Parse(line.Split(' '));
-        Assert.Equal((shot, frames, level, width, height, scene), (o.ScreenshotPath, o.Frames, o.Level, o.Width, o.Height, o.Scene));
+        Assert.Equal((shot, frames, level, width, height, scene, msaa), (o.ScreenshotPath, o.Frames, o.Level, o.Width, o.Height, o.Scene, o.Msaa));
         Assert.Empty(o.Problems);
     }
 

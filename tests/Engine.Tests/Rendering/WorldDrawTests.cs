@@ -35,10 +35,10 @@ public class WorldDrawTests
         SpriteAt("hidden", Vector3.Zero).SceneObject.SetActive(false);
         SpriteAt("off", Vector3.Zero).Enabled = false;
 
-        var world = host.Draw()[DrawLayer.World];
-        var bg = Assert.IsType<DrawRect>(world[0]);
-        Assert.Equal(new DrawRect(Vector2.Zero, new Vector2(540, 960), new Color(10, 20, 30)) { Layer = DrawLayer.World }, bg);
-        Assert.Equal(["tray", "foodA", "foodB", "dragged"], world.Skip(1).Cast<DrawSprite>().Select(s => s.Texture));
+        var frame = host.Draw();
+        // The camera's colour is what the frame starts from, not a rectangle drawn over the whole screen.
+        Assert.Equal(new Color(10, 20, 30), frame.Background);
+        Assert.Equal(["tray", "foodA", "foodB", "dragged"], frame[DrawLayer.World].Cast<DrawSprite>().Select(s => s.Texture));
     }
 
     [Fact]
@@ -64,10 +64,14 @@ public class WorldDrawTests
     public void Sprites_off_screen_and_objects_without_a_camera_draw_nothing()
     {
         SpriteAt("far", new Vector3(50, 0, 0));
-        Assert.Single(host.Draw()[DrawLayer.World]);
+        var frame = host.Draw();
+        Assert.Empty(frame[DrawLayer.World]);
+        Assert.NotNull(frame.Background);
         Scene.Destroy(camera.SceneObject);
         SpriteAt("near", Vector3.Zero);
-        Assert.Empty(host.Draw()[DrawLayer.World]);
+        frame = host.Draw();
+        Assert.Empty(frame[DrawLayer.World]);
+        Assert.Null(frame.Background);
     }
 
     [Fact]
@@ -95,7 +99,7 @@ public class WorldDrawTests
         SpriteAt("lid", Vector3.Zero, order: 2);
 
         var world = host.Draw()[DrawLayer.World];
-        Assert.IsType<DrawSprite>(world[1]);
+        Assert.IsType<DrawSprite>(world[0]);
         var runs = world.OfType<DrawText>().ToList();
         Assert.Equal(2, runs.Count);
         var px = 0.5f * 96;

@@ -79,6 +79,19 @@ public class SceneControlTests : IDisposable
     }
 
     [Fact]
+    public void The_HUD_works_while_the_start_card_shows()
+    {
+        f.WriteLevel(1, Levels.Make(60, "1 1 0"));
+        f.Load();
+        Assert.True(f.Game.startPanel!.ActiveSelf);
+        f.Host.Click(f.Button("WheelButton"));
+        Assert.True(f.Game.spinWheelPanel!.ActiveInHierarchy);
+        f.Host.Click(f.Button("ExitButton"));
+        f.Host.Click(f.Button("ShopButton"));
+        Assert.Equal(SkinShopScene.BuildIndex, SceneManager.ActiveSceneIndex);
+    }
+
+    [Fact]
     public void The_countdown_stands_still_while_the_wheel_or_the_settings_are_open()
     {
         Play();

@@ -41,7 +41,7 @@ public static class PaidOrders
         {
             Log.Info($"PaidOrders: order {orderKey} was credited before; nothing more is credited");
             // Whatever still waited for it has its answer.
-            if (OrderJournal.Entries.Any(e => e.Identity == identity)) Preferences.SetString(OrderJournal.PreferenceKey, OrderJournal.Without(identity));
+            OrderJournal.Settled(identity);
             return false;
         }
 
