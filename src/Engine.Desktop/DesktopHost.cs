@@ -70,6 +70,8 @@ public sealed class DesktopHost
         }
         finally
         {
+            // Closing the window ends every web view with it (a browser would otherwise outlive the game).
+            Runtime.WebViewFactory.DisposeAll();
             Runtime.Render = null;
             executor?.Dispose();
             sprites?.Dispose();

@@ -41,6 +41,16 @@ public abstract class CheckoutRun : IAsyncLifetime
         try { if (prefsDir != null) Directory.Delete(prefsDir, true); } catch (IOException) { }
     }
 
+    /// <summary>Stops the sandbox and starts a fresh one (no orders, numbering from the start) at the same address.</summary>
+    protected async Task RestartSandbox()
+    {
+        var url = Sandbox.BaseUrl;
+        await Sandbox.DisposeAsync();
+        var options = Clock.SandboxOptions();
+        options.Url = url;
+        Sandbox = await SandboxServer.StartAsync(options);
+    }
+
     /// <summary>
     /// A new run of the game on the same preferences file (a restart), opened at the coin store; its settings name
     /// the sandbox, or <paramref name="serversAt"/>.

@@ -63,6 +63,8 @@ public class OrderJournalTests : CheckoutRun
     {
         { "HTTP 502", ScriptedAnswer.Http(502, "bad gateway") },
         { "dropped five times", ScriptedAnswer.Drop() },
+        // Past the query's 60 s time-out, on every attempt.
+        { "timed out five times", ScriptedAnswer.Delay(TimeSpan.FromSeconds(61)) },
     };
 
     [Theory]
@@ -71,7 +73,7 @@ public class OrderJournalTests : CheckoutRun
     {
         UseGateway(true);
         Sandbox.Script.Enqueue(SandboxPaths.LaunchPaypal, ScriptedAnswer.WithStep("complete"));
-        var attempts = what.StartsWith("dropped", StringComparison.Ordinal) ? 5 : 1;
+        var attempts = what.EndsWith("five times", StringComparison.Ordinal) ? 5 : 1;
         for (var i = 0; i < attempts; i++) Sandbox.Script.Enqueue(SandboxPaths.QueryOrder, lost);
         OpenPack(3);
         Tap("paypal");
@@ -165,6 +167,31 @@ public class OrderJournalTests : CheckoutRun
         Assert.Equal(key, Assert.Single(StoredJournal).Key);
         Assert.Contains(Logs.At(LogLevel.Warning), t => t.Contains($"order {key} was launched through {Sandbox.GatewayUrl}, which the settings no longer name"));
         Assert.Equal(0, Balance);
+    }
+
+    [Theory]
+    [InlineData(Route.Gateway)]
+    [InlineData(Route.GameServer)]
+    public async Task After_both_the_sandbox_and_the_game_restart_a_new_paid_order_is_credited(Route route)
+    {
+        var first = OpenCheckout(route);
+        Sandbox.Orders.SetState(first, OrderStates.PaySuccess);
+        Host.LastWebView.Navigate(Sandbox.BaseUrl + SandboxPaths.ReturnSuccess + first);
+        Pump(() => Balance > 0);
+        Settle();
+        Assert.Equal(2000, Balance);
+
+        await RestartSandbox();
+        StartGame();
+        var second = OpenCheckout(route);
+        Sandbox.Orders.SetState(second, OrderStates.PaySuccess);
+        Host.LastWebView.Navigate(Sandbox.BaseUrl + SandboxPaths.ReturnSuccess + second);
+        Pump(() => Balance > 2000);
+        Settle();
+
+        Assert.NotEqual(first, second);
+        Assert.Equal(4000, StoredPrefs.GetInt(PaidOrders.CoinsKey));
+        Assert.Equal([Identity(route, first), Identity(route, second)], StoredCreditedOrders);
     }
 
     [Fact]

@@ -66,6 +66,36 @@ public sealed class WebCheckoutBrowserTests(SandboxFixture fixture) : IClassFixt
     }
 
     [ChromiumFact]
+    public void A_helper_runs_on_the_checkouts_own_page_and_never_on_a_page_it_moved_to_elsewhere()
+    {
+        var rig = CheckoutRig.Start(fixture, isPayCenter: true, chromium: true);
+        var p = rig.GatewayCheckout(depositeType: "credit_card");
+        // The helper calls home from wherever it runs; the beacon records the page's host.
+        const string helper = "function all(){new Image().src='" + SandboxPaths.HostileBeacon + "?from='+location.host;}";
+        p.javascripts = [new JavaScript { sub_string = SandboxPaths.PayPage, script = Convert.ToBase64String(Encoding.UTF8.GetBytes(helper)) }];
+        var own = new Uri(p.url!);
+        string[] Beacons() => [.. fixture.Sandbox.Recorder.All.Where(r => r.Path == SandboxPaths.HostileBeacon).Select(r => r.QueryString)];
+
+        rig.Screen.Show(CheckoutRig.Pack(20), p);
+        var browser = Assert.IsType<ChromiumWebView>(rig.Screen.webView!.View);
+        rig.Until(() => Beacons().Length > 0, "the helper on the pay page", seconds: 60);
+        Assert.Equal(["?from=" + own.Authority], Beacons());
+
+        // The page moves to a look-alike on another origin of this machine, the helper's sub-string in its address.
+        var phish = $"http://localhost:{own.Port}{SandboxPaths.HostilePhish}?token={SandboxPaths.PayPage}{p.order_no}";
+        rig.Screen.webView.EvaluateJavaScript("location.href = " + System.Text.Json.JsonSerializer.Serialize(phish) + "; 1");
+        rig.Until(() => fixture.Sandbox.Recorder.All.Any(r => r.Path == SandboxPaths.HostilePhish), "the look-alike page", seconds: 30);
+        rig.Until(() => rig.Screen.webView.Url == phish && !rig.Screen.webView.IsLoading, "the look-alike page to finish", seconds: 30);
+        // The page waits a second before it calls the helper; give it more than that, in real time.
+        var later = DateTime.UtcNow.AddSeconds(2.5);
+        rig.Until(() => DateTime.UtcNow > later, "two and a half seconds");
+
+        Assert.Equal(["?from=" + own.Authority], Beacons());
+        rig.Screen.OnClose(true);
+        Assert.True(browser.Closed.Wait(TimeSpan.FromSeconds(20)), "the browser did not end");
+    }
+
+    [ChromiumFact]
     public void A_browser_killed_during_a_checkout_confirms_it_at_once_as_closed()
     {
         var rig = CheckoutRig.Start(fixture, isPayCenter: true, chromium: true);

@@ -49,6 +49,13 @@ public sealed class SandboxOptions
     [JsonIgnore]
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
+    /// <summary>
+    /// Serves the attacker's pages under <see cref="SandboxPaths.HostileRoot"/> that the web view's tests send the
+    /// checkout to (a look-alike page, a beacon that records who called it). Off unless a test turns it on.
+    /// </summary>
+    [JsonIgnore]
+    public bool HostileTestPages { get; set; }
+
     /// <summary>The page script that card launches hand out for the sandbox's card checkout page.</summary>
     public string CardHelperScript { get; set; } = Checkout.CheckoutPages.DefaultCardHelperScript;
 

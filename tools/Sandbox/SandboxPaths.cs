@@ -35,4 +35,11 @@ public static class SandboxPaths
     public const string ReturnSuccess = "/checkout/return/success/";
     public const string ReturnCancel = "/checkout/return/cancel/";
     public const string ClosingPage = "/checkout/close/";
+
+    // Test-only attacker's pages (see SandboxOptions.HostileTestPages).
+    public const string HostileRoot = "/test/hostile/";
+    /// <summary>A look-alike page that asks the player to sign in again; it runs no script of its own.</summary>
+    public const string HostilePhish = "/test/hostile/phish";
+    /// <summary>Answers 204 and is recorded: a script that reaches it ran where it should not have.</summary>
+    public const string HostileBeacon = "/test/hostile/beacon";
 }

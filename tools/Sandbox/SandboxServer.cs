@@ -109,7 +109,7 @@ public sealed class SandboxServer : IAsyncDisposable
                 await gateway.HandleAsync(context, path[SandboxPaths.GatewayRoot.Length..]);
             else if (path.StartsWith(SandboxPaths.GameServerRoot, StringComparison.Ordinal))
                 await game.HandleAsync(context, path[SandboxPaths.GameServerRoot.Length..]);
-            else if (path.StartsWith("/checkout/", StringComparison.Ordinal))
+            else if (path.StartsWith("/checkout/", StringComparison.Ordinal) || path.StartsWith(SandboxPaths.HostileRoot, StringComparison.Ordinal))
                 await pages.HandleAsync(context);
             else if (path == "/")
                 await WriteIndex(context);

@@ -16,12 +16,43 @@ public sealed class WebViewFactory
 
     public const string ScriptedKind = "scripted";
 
+    readonly List<IWebView> made = [];
+
     public IWebView Create(EngineRuntime runtime)
     {
-        if (create != null) return create(runtime);
-        var view = new ScriptedWebView(runtime);
-        Scripted.Add(view);
+        IWebView view;
+        if (create != null) view = create(runtime);
+        else
+        {
+            var scripted = new ScriptedWebView(runtime);
+            Scripted.Add(scripted);
+            view = scripted;
+        }
+        lock (made)
+        {
+            made.RemoveAll(v => v.IsDisposed);
+            made.Add(view);
+        }
         return view;
+    }
+
+    /// <summary>
+    /// Disposes every view this factory made that is still open: the host calls it when its window closes, so no
+    /// browser (and none of its files) outlives the game's window.
+    /// </summary>
+    public void DisposeAll()
+    {
+        IWebView[] open;
+        lock (made)
+        {
+            open = [.. made];
+            made.Clear();
+        }
+        foreach (var v in open)
+        {
+            try { v.Dispose(); }
+            catch (Exception ex) { Log.Exception(ex, "Web view dispose"); }
+        }
     }
 
     /// <summary>Views made from now on come from <paramref name="factory"/>; <paramref name="kind"/> names them in messages.</summary>

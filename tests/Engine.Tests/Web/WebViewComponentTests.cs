@@ -32,6 +32,24 @@ public class WebViewComponentTests
     }
 
     [Fact]
+    public void Closing_the_run_disposes_every_view_still_open_and_no_other()
+    {
+        var f = new WebFixture();
+        Assert.True(f.View.Load(Checkout));
+        var open = f.Scripted;
+        var closedEarlier = f.Host.Runtime.WebViewFactory.Create(f.Host.Runtime);
+        closedEarlier.Dispose();
+        var second = f.Host.Runtime.WebViewFactory.Create(f.Host.Runtime);
+
+        f.Host.Runtime.WebViewFactory.DisposeAll();
+
+        Assert.True(open.IsDisposed);
+        Assert.True(second.IsDisposed);
+        Assert.Null(f.View.View);
+        f.Host.Runtime.WebViewFactory.DisposeAll(); // nothing left, nothing twice
+    }
+
+    [Fact]
     public void Redirects_errors_and_address_changes_reach_the_screen_as_the_page_reports_them()
     {
         var f = new WebFixture();

@@ -78,7 +78,7 @@ sealed class StepClock
     public Microsoft.Extensions.Time.Testing.FakeTimeProvider Time { get; } = new();
 
     /// <summary>Sandbox options whose scripted delays run on this clock.</summary>
-    public Sandbox.SandboxOptions SandboxOptions() => new() { Time = Time };
+    public Sandbox.SandboxOptions SandboxOptions() => new() { Time = Time, HostileTestPages = true };
 
     /// <summary>The host's requests time out on this clock; requests the sandbox (or a held connection) holds let frames go on.</summary>
     public void Attach(HeadlessHost host, Sandbox.SandboxServer sandbox, Engine.Net.HttpTransport? transport = null) =>

@@ -98,6 +98,14 @@ public class GameSettingsTests
         { "text:[1, 2]", "must hold one JSON object of settings" },
         { "text:", "is not valid JSON" },
         { "text:{\"authKey\":\"a\",\"authKey\":\"b\"}", "setting 'authKey' appears more than once" },
+        // The card callback is handed to the gateway: the base address's rule holds for it too.
+        { "set:cardCallbackUrl=\"http://pay.example.com/card/callback\"", "setting 'cardCallbackUrl' must use https unless its host is loopback (it is http to 'pay.example.com')" },
+        { "set:cardCallbackUrl=\"https://user:pw@pay.example.com/card\"", "setting 'cardCallbackUrl' must not carry a user name or password" },
+        { "set:authKey=\"AUTH\\u0000KEY\"", "setting 'authKey' holds a control character" },
+        { "set:buildCode=\"b\\n42\"", "setting 'buildCode' holds a control character" },
+        { "set:serverEmail=\"help@example.com\\u007f\"", "setting 'serverEmail' holds a control character" },
+        { "big:buildCode=65537", "is larger than 64 KB" },
+        { "big:unknownPadding=70000", "is larger than 64 KB" },
     };
 
     [Theory]
@@ -116,6 +124,11 @@ public class GameSettingsTests
         if (edit.StartsWith("text:", StringComparison.Ordinal)) return edit["text:".Length..];
         var json = SettingsFiles.ValidJson();
         if (edit.StartsWith("remove:", StringComparison.Ordinal)) json.Remove(edit["remove:".Length..]);
+        else if (edit.StartsWith("big:", StringComparison.Ordinal))
+        {
+            var (key, length) = (edit[4..edit.IndexOf('=')], int.Parse(edit[(edit.IndexOf('=') + 1)..]));
+            json[key] = new string('x', length);
+        }
         else
             foreach (var assignment in edit["set:".Length..].Split(';'))
             {
@@ -179,10 +192,10 @@ public class GameSettingsTests
     public void The_text_form_hides_what_an_address_may_carry()
     {
         var json = SettingsFiles.ValidJson();
-        json["cardCallbackUrl"] = "https://cb:pw@merchant.example.com/card/done?token=t0k3n";
+        // A user name and password are refused in an address; a query may carry a token, and stays hidden.
+        json["cardCallbackUrl"] = "https://merchant.example.com/card/done?token=t0k3n";
         var shown = GameSettingsLoader.Parse(json.ToJsonString(), "test").Settings!.ToString();
         Assert.Contains("cardCallbackUrl=https://merchant.example.com/card/done?(hidden)", shown);
         Assert.DoesNotContain("t0k3n", shown);
-        Assert.DoesNotContain("pw", shown);
     }
 }

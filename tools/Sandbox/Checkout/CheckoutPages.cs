@@ -52,6 +52,12 @@ sealed class CheckoutPages(SandboxOptions options, Recorder recorder, Script scr
             return Html(200, "Payment complete", $"<h1>Payment complete</h1><p>Order {Enc(key)} is paid. You can go back to the game.</p>");
         if (get && TryKey(path, SandboxPaths.ReturnCancel, out key))
             return Html(200, "Payment cancelled", $"<h1>Payment cancelled</h1><p>Order {Enc(key)} was cancelled. Nothing was charged.</p>");
+        if (path.StartsWith(SandboxPaths.HostileRoot, StringComparison.Ordinal) && Options.HostileTestPages)
+        {
+            if (get && path == SandboxPaths.HostilePhish)
+                return Html(200, "Sign in again", "<h1>Sign in again</h1><p>Your session ended. Type your card number to go on.</p><input id=\"card\">");
+            if (path == SandboxPaths.HostileBeacon) return new Plan(204, "");
+        }
         if (get && TryKey(path, SandboxPaths.ClosingPage, out key))
             return Html(200, "Closing",
                 "<h1>Closing</h1><p>This window closes itself; the order stays as it was.</p>" +

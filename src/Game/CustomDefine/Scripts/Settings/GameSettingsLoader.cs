@@ -53,6 +53,9 @@ public static class GameSettingsLoader
     public const string KeyServerEmail = "serverEmail";
     public const string KeyCardCallbackUrl = "cardCallbackUrl";
 
+    /// <summary>The largest settings file read; a real one is well under a kilobyte.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
     static readonly string[] AllKeys =
     [
         KeyPayCenterUrl, KeyPayCenterAppKey, KeyPayCenterAppSecret, KeyIsOpenMessageEncrypt, KeyMessageEncryptKey,
@@ -137,6 +140,8 @@ public static class GameSettingsLoader
         {
             if (!File.Exists(path))
                 return Fail(path, $"Settings file '{path}' was not found.");
+            var size = new FileInfo(path).Length;
+            if (size > MaxFileBytes) return TooLarge(path, size);
             text = File.ReadAllText(path, Encoding.UTF8);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -148,6 +153,9 @@ public static class GameSettingsLoader
 
     static SettingsLoadResult Fail(string path, string error) => new() { Source = path, Errors = [error] };
 
+    static SettingsLoadResult TooLarge(string path, long bytes) =>
+        Fail(path, $"Settings file '{path}' is larger than 64 KB ({bytes} bytes); it is not read.");
+
     /// <summary>Reads settings from JSON text; <paramref name="path"/> names the file in every message.</summary>
     public static SettingsLoadResult Parse(string json, string path)
     {
@@ -155,6 +163,8 @@ public static class GameSettingsLoader
         var warnings = new List<string>();
         var values = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
         var prefix = $"Settings file '{path}'";
+        var bytes = Encoding.UTF8.GetByteCount(json);
+        if (bytes > MaxFileBytes) return TooLarge(path, bytes);
 
         JsonDocument doc;
         try
@@ -189,6 +199,9 @@ public static class GameSettingsLoader
             if (!values.TryGetValue(key, out var v)) { errors.Add($"{prefix}: setting '{key}' is missing."); return ""; }
             if (v.ValueKind != JsonValueKind.String) { errors.Add($"{prefix}: setting '{key}' must be a text in quotes."); return ""; }
             var s = v.GetString() ?? "";
+            // A line break, NUL or other control character has no place in a key, an address or a code; the
+            // value is not echoed (it may be a secret).
+            if (s.Any(char.IsControl)) { errors.Add($"{prefix}: setting '{key}' holds a control character."); return ""; }
             if (!mayBeEmpty && s.Trim().Length == 0) errors.Add($"{prefix}: setting '{key}' is empty.");
             return s;
         }
@@ -212,8 +225,8 @@ public static class GameSettingsLoader
         var callback = Text(KeyCardCallbackUrl, mayBeEmpty: false);
 
         if (url.Length > 0) url = CheckBaseUrl(url, prefix, errors);
-        if (callback.Length > 0 && !IsAbsoluteHttp(callback, out _))
-            errors.Add($"{prefix}: setting '{KeyCardCallbackUrl}' must be an absolute http or https address.");
+        // The gateway is told to call this address back: it follows the base address's rule.
+        if (callback.Length > 0) CheckAddress(KeyCardCallbackUrl, callback, prefix, errors, out _);
         if (email.Length > 0 && !AddressShape.IsMatch(email))
             errors.Add($"{prefix}: setting '{KeyServerEmail}' must be one e-mail address such as support@example.com.");
         if (appSecret.Length > 0 && !IsAesKeySize(appSecret))
@@ -245,22 +258,7 @@ public static class GameSettingsLoader
     /// <summary>Both servers hang below the base URL, so it must be https, unless it points at this machine.</summary>
     static string CheckBaseUrl(string url, string prefix, List<string> errors)
     {
-        if (!IsAbsoluteHttp(url, out var uri))
-        {
-            errors.Add($"{prefix}: setting '{KeyPayCenterUrl}' must be an absolute http or https address such as https://pay.example.com.");
-            return url;
-        }
-        if (uri.Scheme != Uri.UriSchemeHttps && !uri.IsLoopback)
-        {
-            // Only scheme and host are echoed: an address may carry a user name and password.
-            errors.Add($"{prefix}: setting '{KeyPayCenterUrl}' must use https unless its host is loopback (it is http to '{uri.Host}').");
-            return url;
-        }
-        if (uri.UserInfo.Length > 0)
-        {
-            errors.Add($"{prefix}: setting '{KeyPayCenterUrl}' must not carry a user name or password.");
-            return url;
-        }
+        if (!CheckAddress(KeyPayCenterUrl, url, prefix, errors, out var uri)) return url;
         if (uri.Query.Length > 0 || uri.Fragment.Length > 0)
         {
             errors.Add($"{prefix}: setting '{KeyPayCenterUrl}' must not carry a query or fragment; the API paths are appended to it.");
@@ -268,6 +266,28 @@ public static class GameSettingsLoader
         }
         // The API paths are appended with their own "/".
         return url.TrimEnd('/');
+    }
+
+    /// <summary>An absolute address that is https unless its host is loopback, with no user name or password; false with an error line otherwise.</summary>
+    static bool CheckAddress(string key, string url, string prefix, List<string> errors, out Uri uri)
+    {
+        if (!IsAbsoluteHttp(url, out uri))
+        {
+            errors.Add($"{prefix}: setting '{key}' must be an absolute http or https address such as https://pay.example.com.");
+            return false;
+        }
+        if (uri.Scheme != Uri.UriSchemeHttps && !uri.IsLoopback)
+        {
+            // Only scheme and host are echoed: an address may carry a user name and password.
+            errors.Add($"{prefix}: setting '{key}' must use https unless its host is loopback (it is http to '{uri.Host}').");
+            return false;
+        }
+        if (uri.UserInfo.Length > 0)
+        {
+            errors.Add($"{prefix}: setting '{key}' must not carry a user name or password.");
+            return false;
+        }
+        return true;
     }
 
     /// <summary>An address as it may be shown: no user name or password, and a query only as "?(hidden)".</summary>
