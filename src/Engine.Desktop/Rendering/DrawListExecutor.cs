@@ -89,7 +89,7 @@ sealed class DrawListExecutor(SpriteTextures sprites, GameFont font) : IDisposab
         return min.X <= 0 && min.Y <= 0 && max.X >= view.Width && max.Y >= view.Height;
     }
 
-    /// <summary>The sprites this frame meets for the first time (or at a bigger view) are read side by side, before drawing.</summary>
+    /// <summary>The sprites this frame meets for the first time (or at a bigger view) are read together, before drawing.</summary>
     void PreloadSprites(DrawList list, ViewRect view)
     {
         sprites.FitTo(view.Height);
@@ -102,12 +102,13 @@ sealed class DrawListExecutor(SpriteTextures sprites, GameFont font) : IDisposab
 
     void Sprite(in DrawCommand s, Vector2 offset)
     {
-        var texture = sprites.Get(s.Name!);
+        var sprite = sprites.Get(s.Name!);
+        var from = sprite.Source;
         // A negative source size is how Raylib mirrors a texture.
-        var source = new Rectangle(0, 0, s.FlipX ? -texture.Width : texture.Width, s.FlipY ? -texture.Height : texture.Height);
+        var source = new Rectangle(from.X, from.Y, s.FlipX ? -from.Width : from.Width, s.FlipY ? -from.Height : from.Height);
         var centre = s.Position + offset;
         var dest = new Rectangle(centre.X, centre.Y, s.Size.X, s.Size.Y);
-        Raylib.DrawTexturePro(texture, source, dest, s.Size / 2, s.Value, ToRl(s.Color));
+        Raylib.DrawTexturePro(sprite.Texture, source, dest, s.Size / 2, s.Value, ToRl(s.Color));
     }
 
     static void Rect(in DrawCommand r, Vector2 offset)

@@ -10,12 +10,8 @@ static class Textures
     /// the CPU (by the caller when it already made them): asking the GL driver for them costs a shader compile
     /// on software renderers (Xvfb), which is most of a start-up's delay there.
     /// </summary>
-    public static Texture2D Mipmapped(RlImage image) => Mipmapped(image, out _);
-
-    /// <summary>The same, telling whether every pixel of the image is fully opaque.</summary>
-    public static unsafe Texture2D Mipmapped(RlImage image, out bool opaque)
+    public static Texture2D Mipmapped(RlImage image)
     {
-        opaque = IsOpaque(image);
         if (image.Mipmaps <= 1) Raylib.ImageMipmaps(ref image);
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
@@ -24,7 +20,7 @@ static class Textures
     }
 
     // The first level of the image: no alpha channel, or every alpha byte 255.
-    static unsafe bool IsOpaque(RlImage image)
+    public static unsafe bool IsOpaque(RlImage image)
     {
         if (image.Format is PixelFormat.UncompressedR8G8B8 or PixelFormat.UncompressedGrayscale or PixelFormat.UncompressedR5G6B5) return true;
         if (image.Format != PixelFormat.UncompressedR8G8B8A8 || image.Data == null) return false;

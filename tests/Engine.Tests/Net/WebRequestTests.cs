@@ -20,17 +20,12 @@ public class WebRequestTests : IDisposable
         return s;
     }
 
-    /// <summary>Sends and steps frames until the completion arrived; returns how often it arrived.</summary>
+    /// <summary>Sends and steps frames (each waiting for the wire) until the completion arrived; returns how often it arrived.</summary>
     int SendAndWait(WebRequest r, double seconds = 10)
     {
         var calls = 0;
         r.Send(_ => calls++);
-        var clock = Stopwatch.StartNew();
-        while (calls == 0 && clock.Elapsed.TotalSeconds < seconds)
-        {
-            host.Step();
-            Thread.Sleep(2);
-        }
+        host.StepUntil(() => calls > 0, seconds);
         host.Steps(3);
         return calls;
     }
@@ -381,8 +376,7 @@ public class WebRequestTests : IDisposable
         host.Step();
         r.Abort();
         Assert.Equal(0, calls);
-        var clock = Stopwatch.StartNew();
-        while (calls == 0 && clock.Elapsed.TotalSeconds < 3) { host.Step(); Thread.Sleep(2); }
+        host.StepUntil(() => calls > 0, 3);
         r.Abort();
         host.Steps(3);
 
