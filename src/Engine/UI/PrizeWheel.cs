@@ -165,14 +165,17 @@ public sealed class PrizeWheel : Graphic
         if (!string.IsNullOrEmpty(Sprite))
         {
             ctx.Sprite(Sprite!, new UiRect(c - new Vector2(radius), new Vector2(radius * 2)), Color);
+            // Text is placed by its top-left corner and drawn upright: turn the label's centre with the
+            // wheel, then step back half the text's size on the screen, so the label stays on its wedge.
+            Matrix3x2.Invert(ctx.Matrix, out var toCanvas);
             for (var i = 0; i < n; i++)
             {
                 var label = Segments[i].Label;
                 if (label.Length == 0) continue;
                 var a = i * 360f / n * MathF.PI / 180f;
                 var at = c + new Vector2(MathF.Sin(a), MathF.Cos(a)) * radius * LabelRadius;
-                var size = ctx.Measurer.Measure(label, LabelSize);
-                ctx.Text(label, at + new Vector2(-size.X / 2, size.Y / 2), LabelSize, LabelColor);
+                var half = ctx.Measurer.Measure(label, LabelSize) * ctx.UniformScale / 2;
+                ctx.Text(label, Vector2.Transform(ctx.ToScreen(at) - half, toCanvas), LabelSize, LabelColor);
             }
             return;
         }

@@ -56,7 +56,10 @@ public static class BoardTemplates
         {
             var f = new SceneObject($"ClearFx{i}", o.Transform);
             f.Transform.LocalPosition = new Vector3((i - 1) * PointSpacing, 0, 0);
-            fx.Add(Burst(f, 14, new Color(255, 236, 150), 0.45f));
+            var burst = Burst(f, 14, new Color(255, 236, 150), 0.45f);
+            // Thrown by the tray when it clears, never when the board is built.
+            burst.PlayOnAwake = false;
+            fx.Add(burst);
         }
         tray.destryFoodParticles = [.. fx];
         return o;

@@ -101,6 +101,41 @@ public class PrizeWheelTests
         Assert.False(wheel.IsSpinning);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(45f)]
+    [InlineData(135f)]
+    [InlineData(-222.5f)]
+    public void With_a_picture_each_label_stays_centred_on_its_segment_however_the_wheel_is_turned(float rotation)
+    {
+        var ui = new UiFixture();
+        var wheel = Wheel(ui, 1, 1, 1, 1, 1, 1, 1, 1);
+        wheel.Segments[6].Label = "5000";
+        wheel.Sprite = "Wheel";
+        wheel.LabelSize = 60;
+        wheel.LabelRadius = 0.6f;
+        wheel.Transform.LocalRotation = rotation;
+        ui.Host.Step(0);
+
+        var frame = ui.Host.Draw()[DrawLayer.Ui].ToList();
+        var picture = Assert.Single(frame.OfType<DrawSprite>(), s => s.Texture == "Wheel");
+        var radiusPx = picture.Size.X / 2;
+        var pxPerUnit = radiusPx / 400; // the wheel is 800 units across
+        var measurer = ui.Host.Runtime.TextMeasurer;
+        for (var i = 0; i < wheel.Segments.Count; i++)
+        {
+            var segment = wheel.Segments[i];
+            var text = Assert.Single(frame.OfType<DrawText>(), t => t.Text == segment.Label);
+            var size = measurer.Measure(segment.Label, wheel.LabelSize) * pxPerUnit;
+            var centre = text.TopLeft + size / 2;
+            // Segment i is i x 45 degrees clockwise from the top; the wheel turns counter-clockwise by its rotation.
+            var a = (i * 45f - rotation) * MathF.PI / 180f;
+            var expected = picture.Center + new Vector2(MathF.Sin(a), -MathF.Cos(a)) * radiusPx * wheel.LabelRadius;
+            Assert.True(Vector2.Distance(expected, centre) < 0.5f,
+                $"label {segment.Label} centred at {centre}, its segment's place is {expected}");
+        }
+    }
+
     [Fact]
     public void A_spinner_turns_by_its_speed_times_the_frame_time()
     {

@@ -39,6 +39,21 @@ public class BoardTests : IDisposable
         Assert.True(gm.isWin);
     }
 
+    [Fact]
+    public void The_clear_sparkles_wait_for_a_clear_and_burst_only_on_the_tray_that_cleared()
+    {
+        f.WriteLevel(1, Levels.Make(60, "2 2 0", "2 0 0", "1 1 0"));
+        f.Load();
+        // A fresh board is still: no tray throws its sparkles before anything was cleared.
+        Assert.All(f.Trays, t => Assert.All(t.destryFoodParticles, fx => Assert.False(fx!.IsPlaying)));
+        f.Start();
+        var a = f.Tray(1);
+        f.Drag(f.Tray(2).foodPoints[0], a.foodPoints[2]);
+        f.Wait(0.3f);
+        Assert.All(a.destryFoodParticles, fx => Assert.True(fx!.IsPlaying));
+        Assert.All(f.Tray(3).destryFoodParticles, fx => Assert.False(fx!.IsPlaying));
+    }
+
     const float WinDelays = GameManager.WinCheckDelay + 0.1f;
 
     [Fact]
