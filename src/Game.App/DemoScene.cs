@@ -89,9 +89,14 @@ sealed class DemoScene : Component
             pressing = false;
         }
 
-        if (Input.GetKeyDown(Key.Backspace) && typed.Length > 0) typed = typed[..^1];
-        typed += Input.InputString;
-        if (Input.GetKeyDown(Key.Enter)) Log.Info($"Typed: {typed}");
+        // Keys and characters in the order they happened: a character and a Backspace of one busy frame
+        // must not swap.
+        foreach (var e in EngineRuntime.Current.Input.Events)
+        {
+            if (e.Kind == InputEventKind.Character) typed += e.Character.ToString();
+            else if (e.Kind == InputEventKind.KeyDown && e.Key == Key.Backspace && typed.Length > 0) typed = typed[..^1];
+            else if (e.Kind == InputEventKind.KeyDown && e.Key == Key.Enter) Log.Info($"Typed: {typed}");
+        }
         if (typed.Length > 24) typed = typed[^24..];
     }
 
