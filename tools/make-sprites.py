@@ -391,11 +391,13 @@ def particle(size=64):
 
 # ---------------------------------------------------------------- output
 
-def render(text, path, work):
+def render(text, path, work, size=None):
+    """The SVG as a PNG at its own size, or scaled to size (width, height)."""
     source = os.path.join(work, os.path.basename(path) + ".svg")
     with open(source, "w", encoding="utf-8") as f:
         f.write(text)
-    subprocess.run(["rsvg-convert", "-f", "png", "-o", path, source], check=True)
+    scale = ["-w", str(size[0]), "-h", str(size[1])] if size else []
+    subprocess.run(["rsvg-convert", "-f", "png", *scale, "-o", path, source], check=True)
 
 
 def main():
@@ -428,6 +430,12 @@ def main():
     with tempfile.TemporaryDirectory() as work:
         for name, text in pictures.items():
             render(text, os.path.join(args.out, name + ".png"), work)
+        # Views at half the full size or less read the backgrounds from these copies (a quarter of the decoding).
+        half = os.path.join(args.out, "half")
+        os.makedirs(half, exist_ok=True)
+        for i in range(len(BACKGROUNDS)):
+            name = f"Background{i}"
+            render(pictures[name], os.path.join(half, name + ".png"), work, size=(540, 960))
     print(f"{len(pictures)} sprites written to {args.out}")
 
 

@@ -18,6 +18,26 @@ public class ContentTests
         }
     }
 
+    [Fact]
+    public void Every_half_size_copy_is_half_its_full_picture()
+    {
+        var copies = Directory.GetFiles(ContentPath("sprites", "half"), "*.png");
+        Assert.NotEmpty(copies);
+        foreach (var copy in copies)
+        {
+            var full = ContentPath("sprites", Path.GetFileName(copy));
+            Assert.True(File.Exists(full), $"half/{Path.GetFileName(copy)} has no full-size picture");
+            var (w, h) = PngSize(full);
+            Assert.Equal((w / 2, h / 2), PngSize(copy));
+        }
+    }
+
+    static (int Width, int Height) PngSize(string path)
+    {
+        var head = File.ReadAllBytes(path).AsSpan(0, 24);
+        return (BinaryPrimitives.ReadInt32BigEndian(head[16..]), BinaryPrimitives.ReadInt32BigEndian(head[20..]));
+    }
+
     [Theory]
     [InlineData("Click")]
     [InlineData("Buy")]

@@ -29,6 +29,8 @@ sealed class SpriteTextures(string contentRoot) : IDisposable
     const int MaxSheetWidth = 2048;
     /// <summary>Empty texels around each picture on a sheet, so the smaller mipmap levels do not mix neighbours.</summary>
     const int Padding = 16;
+    /// <summary>The folder, under sprites/, of the half-size copies of big pictures.</summary>
+    public const string HalfFolder = "half";
 
     readonly Dictionary<string, (SpriteTexture Sprite, float Scale)> loaded = new(StringComparer.Ordinal);
     readonly List<Texture2D> owned = [];
@@ -148,18 +150,17 @@ sealed class SpriteTextures(string contentRoot) : IDisposable
     /// <summary>The picture read and shrunk to the scale, as 8-bit RGBA.</summary>
     (RlImage, bool)? Decode(string name, float scale)
     {
-        var path = ContentFiles.Find(contentRoot, "sprites", name, ".png", "Sprite", "drawing a placeholder");
-        if (path == null) return null;
+        if (PictureFor(contentRoot, name, scale) is not var (path, left)) return null;
         var image = Raylib.LoadImage(path);
         if (!Raylib.IsImageValid(image))
         {
             Log.Warning($"Sprite '{name}' at {path} could not be read; drawing a placeholder.");
             return null;
         }
-        if (scale < 1)
+        if (left < 1)
         {
-            var w = Math.Max(1, (int)MathF.Ceiling(image.Width * scale));
-            var h = Math.Max(1, (int)MathF.Ceiling(image.Height * scale));
+            var w = Math.Max(1, (int)MathF.Ceiling(image.Width * left));
+            var h = Math.Max(1, (int)MathF.Ceiling(image.Height * left));
             Raylib.ImageResize(ref image, w, h);
         }
         if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
@@ -167,6 +168,24 @@ sealed class SpriteTextures(string contentRoot) : IDisposable
         // A big picture keeps its own texture: its mipmaps are made here, beside the others.
         if (image.Width > SheetMaxSide || image.Height > SheetMaxSide) Raylib.ImageMipmaps(ref image);
         return (image, opaque);
+    }
+
+    /// <summary>
+    /// The file to read sprite <paramref name="name"/> from for a view at <paramref name="scale"/> of the full size,
+    /// and the share of that file's size still to shrink it by. A big picture (a background) can come with a copy
+    /// at half its size in sprites/half/: views at half the full size or less read that one, which is a quarter of
+    /// the decoding and of the memory it takes. The game sizes every sprite by the full-size file.
+    /// </summary>
+    internal static (string Path, float Scale)? PictureFor(string contentRoot, string name, float scale)
+    {
+        var path = ContentFiles.Find(contentRoot, "sprites", name, ".png", "Sprite", "drawing a placeholder");
+        if (path == null) return null;
+        if (scale <= 0.5f)
+        {
+            var half = Path.Combine(contentRoot, "sprites", HalfFolder, name + ".png");
+            if (File.Exists(half)) return (half, scale * 2);
+        }
+        return (path, scale);
     }
 
     SpriteTexture PlaceholderSprite()

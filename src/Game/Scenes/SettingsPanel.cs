@@ -27,13 +27,14 @@ public sealed class SettingsPanel
         var (ask, askBox) = UiKit.ModalPanel("ResetConfirmPanel", panel.Transform, new(820, 640), startScaled0: false);
         UiKit.Text("Question", askBox.Transform, ConfirmText, 56, new(0.5f, 1), new(740, 150), new(0, -70));
         UiKit.Text("Detail", askBox.Transform, "Your level, coins, skins and power-ups are deleted.", 38, new(0.5f, 1), new(700, 100), new(0, -220));
-        // The safe choice comes first and stands out; deleting is the smaller button below it.
-        UiKit.Button("KeepButton", askBox.Transform, "Keep my progress", new(0.5f, 0), new(560, 120), new(0, 190), UiKit.Green, 46, () =>
+        // The safe choice stands out and lies under the reset button, so a second tap on "Reset progress"
+        // keeps everything; deleting is the smaller button above it, clear of where that tap lands.
+        UiKit.Button("KeepButton", askBox.Transform, "Keep my progress", new(0.5f, 0), new(560, 120), new(0, 50), UiKit.Green, 46, () =>
         {
             AudioManager.Instance.OrNull()?.Play("Click");
             ask.SetActive(false);
         });
-        UiKit.Button("ConfirmResetButton", askBox.Transform, "Delete", new(0.5f, 0), new(360, 100), new(0, 60), UiKit.Red, 44, gm.ResetGame);
+        UiKit.Button("ConfirmResetButton", askBox.Transform, "Delete", new(0.5f, 0), new(360, 100), new(0, 200), UiKit.Red, 44, gm.ResetGame);
         confirm = ask;
     }
 

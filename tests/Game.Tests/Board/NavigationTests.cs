@@ -76,6 +76,29 @@ public class NavigationTests : IDisposable
         Assert.DoesNotContain("LastSpinTime", f.Host.Preferences.Keys);
     }
 
+    [Theory]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0.1f, 0.15f)]
+    [InlineData(0.9f, 0.15f)]
+    [InlineData(0.1f, 0.85f)]
+    [InlineData(0.9f, 0.85f)]
+    public void A_double_tap_on_reset_progress_only_asks_and_deletes_nothing(float across, float down)
+    {
+        f.WriteLevel(5, Levels.Make(60, "2 2 0"));
+        f.Host.Preferences.SetInt("CoinsAmount", 700);
+        f.Load(5);
+        f.Start();
+        f.Host.Click(f.Button("MenuButton"));
+        var reset = f.Host.Runtime.Ui.ScreenRectOf(f.Button("ResetButton").SceneObject.RectTransform!);
+        var at = reset.Min + reset.Size * new Vector2(across, down);
+        // The second tap lands where the first one did, on whatever the question put there.
+        f.Host.Tap(at);
+        f.Host.Tap(at);
+        Assert.Equal(700, f.Host.Preferences.GetInt("CoinsAmount"));
+        Assert.Equal(5, f.Host.Preferences.GetInt("Level"));
+        Assert.Equal(5, f.Game.levelNo);
+    }
+
     [Fact]
     public void Every_scene_change_asks_for_one_interstitial_and_loads_in_the_same_frame()
     {
