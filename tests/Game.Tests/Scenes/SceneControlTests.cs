@@ -144,15 +144,19 @@ public class SceneControlTests : IDisposable
         // About 1 s into the freeze the ad shows; it is closed once its reward is earned.
         AskUntilAnAdShows("CoinsAdButton");
         f.Wait(adSeconds + 0.5f);
+        // At most the one frame in which a freeze runs out behind the ad goes by.
+        Assert.InRange(f.Game.totalElapsedTime, before, before + 0.05f);
         f.Host.CloseAd();
         f.Host.Steps(2);
         Assert.Null(f.Host.ShowingAd);
 
-        // Frozen until the later of the freeze's end and the ad's close, then running.
+        // A freeze that outlasts the ad still holds the countdown until its own end; then the countdown runs.
         var sinceFreeze = 1 + adSeconds + 0.6f;
-        var stillFor = MathF.Max(GameScene.PauseTime - sinceFreeze - 0.3f, 0);
-        f.Wait(stillFor);
-        Assert.Equal(before, f.Game.totalElapsedTime, 2);
+        if (sinceFreeze < GameScene.PauseTime)
+        {
+            f.Wait(GameScene.PauseTime - sinceFreeze - 0.3f);
+            Assert.Equal(before, f.Game.totalElapsedTime, 2);
+        }
         f.Wait(2);
         Assert.InRange(f.Game.totalElapsedTime, before + 1.2f, before + 2.1f);
     }
