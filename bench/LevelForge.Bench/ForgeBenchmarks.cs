@@ -10,10 +10,10 @@ namespace Vorandelquiste.LevelForge.Bench;
 [MemoryDiagnoser]
 public class ForgeBenchmarks
 {
-    private LevelDefinition[] _levels = [];
+    LevelDefinition[] levels = [];
 
     [GlobalSetup]
-    public void Setup() => _levels = Forge.GenerateAll().Select(g => g.Level).ToArray();
+    public void Setup() => levels = Forge.GenerateAll().Select(g => g.Level).ToArray();
 
     [Benchmark(Description = "Generate and prove 350 levels")]
     public int GenerateAll() => Forge.GenerateAll().Length;
@@ -22,7 +22,7 @@ public class ForgeBenchmarks
     public int SolveAll()
     {
         var won = 0;
-        Parallel.ForEach(_levels, level =>
+        Parallel.ForEach(levels, level =>
         {
             if (Solver.Solve(level).Outcome == SolveOutcome.Won)
                 Interlocked.Increment(ref won);

@@ -4,7 +4,7 @@ using Engine.Web;
 namespace Engine.Desktop.Web;
 
 /// <summary>Turns the game's input events into the browser's mouse, wheel, key and text input commands.</summary>
-internal static class ChromiumInput
+static class ChromiumInput
 {
     /// <summary>Pixels the page scrolls for one wheel notch, as a desktop browser scrolls.</summary>
     const double WheelStep = 100;

@@ -170,15 +170,15 @@ public sealed partial class ChromiumWebView : IWebView
 
     public void EvaluateJavaScript(string script, Action<WebViewScriptResult>? completed = null) => RunScript(script, completed, keepValue: true);
 
-    public void Resize(int w, int h)
+    public void Resize(int width, int height)
     {
-        w = Math.Clamp(w, 1, 8192);
-        h = Math.Clamp(h, 1, 8192);
-        var size = Pack(w, h);
+        width = Math.Clamp(width, 1, 8192);
+        height = Math.Clamp(height, 1, 8192);
+        var size = Pack(width, height);
         if (IsDisposed || Interlocked.Read(ref requestedSize) == size) return;
         Interlocked.Exchange(ref requestedSize, size);
         // While a rectangle keeps changing, only the latest size is worth laying the page out for.
-        Enqueue(s => Interlocked.Read(ref requestedSize) == size ? ApplySize(s, w, h) : Task.CompletedTask);
+        Enqueue(s => Interlocked.Read(ref requestedSize) == size ? ApplySize(s, width, height) : Task.CompletedTask);
     }
 
     static long Pack(int w, int h) => ((long)w << 32) | (uint)h;

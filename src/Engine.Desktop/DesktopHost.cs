@@ -46,25 +46,32 @@ public sealed class DesktopHost
     public int Run(int firstScene = 0)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var rasterising = GameFont.PrepareAsync(Runtime.ContentRoot);
+        // Opening the window is most of a start-up on a software renderer, and the first scene needs no window,
+        // only the font's measures: it is built beside the opening.
+        sprites = new SpriteTextures(Runtime.ContentRoot);
+        var building = Task.Run(() => BuildFirstScene(firstScene));
         if (!OpenWindow())
         {
-            rasterising.Result.Dispose();
+            building.Wait();
+            building.Result.Font?.Dispose();
+            building.Result.Rasterised?.Dispose();
+            sprites.Dispose();
             return 1;
         }
         try
         {
-            font = GameFont.Load(rasterising.Result);
+            var built = building.GetAwaiter().GetResult();
+            if (built.Font is { } made) made.Upload();
+            font = built.Font ?? GameFont.Load(built.Rasterised!);
             Runtime.TextMeasurer = font;
-            sprites = new SpriteTextures(Runtime.ContentRoot);
             executor = new DrawListExecutor(sprites, font);
             audio = WindowAudio.Open(Runtime.ContentRoot, SoundServer);
             Runtime.Device.Clipboard = new RaylibClipboard();
             Runtime.Render = Render;
 
             UpdateView();
-            if (Runtime.SceneLoader.Has(firstScene)) Runtime.SceneLoader.LoadImmediately(firstScene);
-            else Log.Error($"No scene with build index {firstScene} is registered; the window stays empty.");
+            // Without a font of the content's, text is measured by the built-in one, which needs the window.
+            if (built.Font == null) LoadFirstScene(firstScene);
 
             Loop();
         }
@@ -80,6 +87,29 @@ public sealed class DesktopHost
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    /// <summary>
+    /// Rasterises the font and, when it is the content's own, builds the first scene with its measures and reads
+    /// the pictures its first frame draws (they are uploaded in that frame).
+    /// </summary>
+    (GameFont? Font, GameFont.Rasterised? Rasterised) BuildFirstScene(int firstScene)
+    {
+        var rasterised = GameFont.Rasterise(Runtime.ContentRoot);
+        if (GameFont.Measuring(rasterised) is not { } measuring) return (null, rasterised);
+        Runtime.TextMeasurer = measuring;
+        LoadFirstScene(firstScene);
+        var names = new List<string>();
+        sprites!.FitTo(view.Height);
+        DrawListExecutor.Unloaded(Runtime.Renderer.Build(), sprites, names);
+        sprites.ReadAhead(names);
+        return (measuring, null);
+    }
+
+    void LoadFirstScene(int firstScene)
+    {
+        if (Runtime.SceneLoader.Has(firstScene)) Runtime.SceneLoader.LoadImmediately(firstScene);
+        else Log.Error($"No scene with build index {firstScene} is registered; the window stays empty.");
     }
 
     bool OpenWindow()

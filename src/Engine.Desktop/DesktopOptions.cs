@@ -54,12 +54,12 @@ public sealed record DesktopOptions
             var name = arg;
             string? value = null;
             var eq = arg.IndexOf('=');
-            if (arg.StartsWith("--") && eq > 0) (name, value) = (arg[..eq], arg[(eq + 1)..]);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 0) (name, value) = (arg[..eq], arg[(eq + 1)..]);
 
             string? TakeValue()
             {
                 if (value != null) return value;
-                if (i + 1 < args.Count && !args[i + 1].StartsWith("--")) return args[++i];
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
                 problems.Add($"Option '{name}' needs a value.");
                 return null;
             }

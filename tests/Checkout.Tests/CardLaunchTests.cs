@@ -80,7 +80,7 @@ public class CardLaunchTests : CardFormRun
         Assert.Equal(sent.Field("app_order_id"), p.order_id);
         Assert.StartsWith(Sandbox.BaseUrl + SandboxPaths.PayPage, p.url);
         Assert.Equal(Pack.id, p.charge_id);
-        Assert.Equal(["/checkout/return/success", "/checkout/return/cancel"], p.sub_string);
+        Assert.Equal(["/checkout/return/success", "/checkout/return/cancel"], p.sub_string!);
         var script = Assert.Single(p.javascripts!);
         Assert.Equal(SandboxPaths.PayPage, script.sub_string);
         // The checkout decodes the page scripts when it opens the page.
@@ -397,7 +397,7 @@ public class CardLaunchTests : CardFormRun
         Launch();
         Assert.True(Pump(() => Logs.CheckoutsShown() > 0));
         var p = Logs.SingleCheckout().Params;
-        Assert.Empty(p.sub_string);
+        Assert.Empty(p.sub_string!);
         Assert.Empty(p.javascripts!);
         Assert.Equal("order-2", p.order_no);
     }

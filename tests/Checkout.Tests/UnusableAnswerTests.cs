@@ -12,7 +12,7 @@ namespace Game.Tests.Checkout;
 /// </summary>
 public class UnusableAnswerTests : CheckoutRun
 {
-    static readonly object Monitor = new { sub_string = new[] { "/done" } };
+    static readonly object? Monitor = new { sub_string = new[] { "/done" } };
 
     static object GatewayData(string? url, bool monitor = true) => monitor
         ? new { step = "webview", order_no = "SB-BAD-1", app_order_id = "x", url, monitor = Monitor }
@@ -86,7 +86,7 @@ public class UnusableAnswerTests : CheckoutRun
 
         var (_, p) = Logs.SingleCheckout();
         Assert.Equal(url, p.url);
-        Assert.Equal(["/done"], p.sub_string);
+        Assert.Equal(["/done"], p.sub_string!);
         Assert.Equal(0, Notices);
     }
 }

@@ -1,12 +1,12 @@
 namespace Vorandelquiste.LevelForge.Tests;
 
-internal static class RepoPaths
+static class RepoPaths
 {
     public static string Root { get; } = FindRoot();
 
     public static string LevelFolder => Path.Combine(Root, "content", "leveljson");
 
-    private static string FindRoot()
+    static string FindRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Vorandelquiste.slnx")))

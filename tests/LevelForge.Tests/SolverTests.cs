@@ -5,13 +5,13 @@ namespace Vorandelquiste.LevelForge.Tests;
 
 public class SolverTests
 {
-    private static TrayDefinition Tray(int a, int b, int c, int[]? below0 = null, int[]? below1 = null, int[]? below2 = null) =>
+    static TrayDefinition Tray(int a, int b, int c, int[]? below0 = null, int[]? below1 = null, int[]? below2 = null) =>
         new(false, [new SlotDefinition(a, below0 ?? []), new SlotDefinition(b, below1 ?? []), new SlotDefinition(c, below2 ?? [])]);
 
-    private static TrayDefinition Locked(int a = 0, int b = 0, int c = 0) =>
+    static TrayDefinition Locked(int a = 0, int b = 0, int c = 0) =>
         new(true, [new SlotDefinition(a, []), new SlotDefinition(b, []), new SlotDefinition(c, [])]);
 
-    private static LevelDefinition Level(params TrayDefinition[] trays) => new(60, trays);
+    static LevelDefinition Level(params TrayDefinition[] trays) => new(60, trays);
 
     [Fact]
     public void One_drag_that_completes_the_only_set_wins()

@@ -25,14 +25,14 @@ namespace Sandbox;
 /// </summary>
 public sealed class SandboxServer : IAsyncDisposable
 {
-    readonly WebApplication _app;
-    readonly CancellationTokenSource _stopping;
-    int _stopped;
+    readonly WebApplication app;
+    readonly CancellationTokenSource stopping;
+    int stopped;
 
     SandboxServer(WebApplication app, CancellationTokenSource stopping, SandboxOptions options, string baseUrl, Recorder recorder, Script script, OrderStore orders)
     {
-        _app = app;
-        _stopping = stopping;
+        this.app = app;
+        this.stopping = stopping;
         Options = options;
         BaseUrl = baseUrl;
         Recorder = recorder;
@@ -150,11 +150,11 @@ public sealed class SandboxServer : IAsyncDisposable
 
     public async Task StopAsync()
     {
-        if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
-        await _stopping.CancelAsync();
-        await _app.StopAsync(TimeSpan.FromSeconds(2));
-        await _app.DisposeAsync();
-        _stopping.Dispose();
+        if (Interlocked.Exchange(ref stopped, 1) != 0) return;
+        await stopping.CancelAsync();
+        await app.StopAsync(TimeSpan.FromSeconds(2));
+        await app.DisposeAsync();
+        stopping.Dispose();
     }
 
     public async ValueTask DisposeAsync() => await StopAsync();

@@ -130,14 +130,18 @@ public sealed class DesktopDeviceInfo : IDeviceInfo
         AppVersion = VersionOf(entry ?? Assembly.GetEntryAssembly());
         OperatingSystem = RuntimeInformation.OSDescription;
         DeviceModel = $"Desktop {RuntimeInformation.OSArchitecture}";
-        DeviceId = HashId(Environment.MachineName, appName);
+        this.appName = appName;
     }
+
+    readonly string appName;
+    string? deviceId;
 
     public string AppVersion { get; }
     public string DeviceModel { get; }
     public string OperatingSystem { get; }
     public string Platform { get; }
-    public string DeviceId { get; }
+    /// <summary>Made when first asked for: hashing loads the crypto library, which a start-up should not wait for.</summary>
+    public string DeviceId => deviceId ??= HashId(Environment.MachineName, appName);
 
     /// <summary>The informational version without the build metadata the SDK appends ("1.2.0+abc123" is "1.2.0").</summary>
     internal static string VersionOf(Assembly? a)

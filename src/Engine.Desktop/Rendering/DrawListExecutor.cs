@@ -93,11 +93,17 @@ sealed class DrawListExecutor(SpriteTextures sprites, GameFont font) : IDisposab
     void PreloadSprites(DrawList list, ViewRect view)
     {
         sprites.FitTo(view.Height);
-        unloaded.Clear();
+        Unloaded(list, sprites, unloaded);
+        if (unloaded.Count > 0) sprites.Preload(unloaded);
+    }
+
+    /// <summary>The sprites of <paramref name="list"/> that <paramref name="sprites"/> still has to read, into <paramref name="names"/>.</summary>
+    public static void Unloaded(DrawList list, SpriteTextures sprites, List<string> names)
+    {
+        names.Clear();
         foreach (var layer in Layers)
             foreach (ref readonly var c in list.Commands(layer))
-                if (c.Kind == DrawKind.Sprite && sprites.Needs(c.Name!)) unloaded.Add(c.Name!);
-        if (unloaded.Count > 0) sprites.Preload(unloaded);
+                if (c.Kind == DrawKind.Sprite && sprites.Needs(c.Name!) && !names.Contains(c.Name!)) names.Add(c.Name!);
     }
 
     void Sprite(in DrawCommand s, Vector2 offset)

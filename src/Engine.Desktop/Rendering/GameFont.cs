@@ -8,7 +8,7 @@ namespace Engine.Desktop;
 /// The one font the game draws with: the first TrueType file in the content's fonts folder, rasterised once at
 /// a large size and scaled down with mipmaps so small and big text both stay smooth; Raylib's built-in font when
 /// there is none. It also measures text, so layout and drawing agree to the pixel.
-/// Rasterising needs no window, so <see cref="PrepareAsync"/> does it while the window is still opening.
+/// Rasterising and measuring need no window, so the host does both while the window is still opening.
 /// </summary>
 sealed unsafe class GameFont : ITextMeasurer, IDisposable
 {
@@ -16,8 +16,10 @@ sealed unsafe class GameFont : ITextMeasurer, IDisposable
     const int Padding = 4;
 
     readonly bool owned;
+    // The glyph atlas waiting for the window, when the font was made before it opened.
+    RlImage pendingAtlas;
 
-    public Font Font { get; }
+    public Font Font { get; private set; }
 
     GameFont(Font font, bool owned)
     {
@@ -45,9 +47,8 @@ sealed unsafe class GameFont : ITextMeasurer, IDisposable
         }
     }
 
-    public static Task<Rasterised> PrepareAsync(string contentRoot) => Task.Run(() => Rasterise(contentRoot));
-
-    static Rasterised Rasterise(string contentRoot)
+    /// <summary>Reads and rasterises the content's font; needs no window.</summary>
+    public static Rasterised Rasterise(string contentRoot)
     {
         var folder = Path.Combine(contentRoot, "fonts");
         var file = Directory.Exists(folder)
@@ -73,6 +74,35 @@ sealed unsafe class GameFont : ITextMeasurer, IDisposable
         // Made here rather than by the GL driver, which on software renderers (Xvfb) first compiles a shader for it.
         Raylib.ImageMipmaps(ref r.Atlas);
         return r;
+    }
+
+    /// <summary>
+    /// The font from its rasterised glyphs before the window is open: it measures text at once, and draws once
+    /// <see cref="Upload"/> has put its atlas on the GPU. Null when there is no font of the content's (the built-in
+    /// one needs the window); <paramref name="r"/> is left to <see cref="Load"/> then. Otherwise takes ownership of it.
+    /// </summary>
+    public static GameFont? Measuring(Rasterised r)
+    {
+        if (r.Problem != null || r.Glyphs == null) return null;
+        var font = new GameFont(new Font { BaseSize = BaseSize, GlyphCount = r.Count, GlyphPadding = Padding, Glyphs = r.Glyphs, Recs = r.Recs }, owned: true)
+        {
+            pendingAtlas = r.Atlas,
+        };
+        r.Glyphs = null;
+        r.Recs = null;
+        r.Atlas = default;
+        return font;
+    }
+
+    /// <summary>Puts the atlas of a font made by <see cref="Measuring"/> on the GPU; the window must be open.</summary>
+    public void Upload()
+    {
+        if (pendingAtlas.Data == null) return;
+        var texture = Raylib.LoadTextureFromImage(pendingAtlas);
+        Raylib.UnloadImage(pendingAtlas);
+        pendingAtlas = default;
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Font = Font with { Texture = texture };
     }
 
     /// <summary>Uploads a rasterised font; the window must be open. Takes ownership of <paramref name="r"/>.</summary>
@@ -118,6 +148,16 @@ sealed unsafe class GameFont : ITextMeasurer, IDisposable
 
     public void Dispose()
     {
-        if (owned) Raylib.UnloadFont(Font);
+        if (pendingAtlas.Data != null) Raylib.UnloadImage(pendingAtlas);
+        pendingAtlas = default;
+        if (!owned) return;
+        if (Font.Texture.Id != 0) Raylib.UnloadFont(Font);
+        else
+        {
+            // Never uploaded (the window did not open): there is no texture, and no GL to free one with.
+            if (Font.Glyphs != null) Raylib.UnloadFontData(Font.Glyphs, Font.GlyphCount);
+            if (Font.Recs != null) Raylib.MemFree(Font.Recs);
+        }
+        Font = default;
     }
 }

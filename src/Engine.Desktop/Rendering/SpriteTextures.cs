@@ -35,6 +35,8 @@ sealed class SpriteTextures(string contentRoot) : IDisposable
     readonly Dictionary<string, (SpriteTexture Sprite, float Scale)> loaded = new(StringComparer.Ordinal);
     readonly List<Texture2D> owned = [];
     readonly List<string> wanted = [];
+    // Pictures read before the window opened, waiting for their upload, with the scale they were read at.
+    readonly Dictionary<string, ((RlImage Image, bool Opaque)? Picture, float Scale)> readAhead = new(StringComparer.Ordinal);
     Texture2D? placeholder;
 
     /// <summary>The share of their own size pictures are loaded at, from a quarter to 1.</summary>
@@ -71,7 +73,7 @@ sealed class SpriteTextures(string contentRoot) : IDisposable
         var scale = Scale;
         // One after another: reading them side by side saves no start-up time here and leaves the allocator
         // holding a full-size copy per thread, which shows in the peak memory.
-        for (var i = 0; i < wanted.Count; i++) decoded[i] = Decode(wanted[i], scale);
+        for (var i = 0; i < wanted.Count; i++) decoded[i] = TakeReadAhead(wanted[i], scale, out var ahead) ? ahead : Decode(wanted[i], scale);
 
         var small = new List<int>();
         for (var i = 0; i < wanted.Count; i++)
@@ -86,6 +88,32 @@ sealed class SpriteTextures(string contentRoot) : IDisposable
             Keep(wanted[small[0]], Upload(image), new Rectangle(0, 0, image.Width, image.Height), opaque, scale);
         }
         else if (small.Count > 1) PackOnSheets(small, decoded, scale);
+    }
+
+    /// <summary>
+    /// Reads and shrinks the pictures without uploading them, for the first <see cref="Preload"/> to take: this
+    /// needs no window, so the host does it for the first frame's sprites while the window is opening. Call it
+    /// before the window's first frame, never beside it.
+    /// </summary>
+    public void ReadAhead(IReadOnlyList<string> names)
+    {
+        var scale = Scale;
+        foreach (var name in names)
+            if (!readAhead.ContainsKey(name)) readAhead[name] = (Decode(name, scale), scale);
+    }
+
+    /// <summary>Whether <see cref="ReadAhead"/> read the picture at <paramref name="scale"/> (null: it could not be read).</summary>
+    bool TakeReadAhead(string name, float scale, out (RlImage, bool)? picture)
+    {
+        picture = null;
+        if (!readAhead.Remove(name, out var ahead)) return false;
+        if (ahead.Scale == scale)
+        {
+            picture = ahead.Picture;
+            return true;
+        }
+        if (ahead.Picture is var (image, _)) Raylib.UnloadImage(image);
+        return false;
     }
 
     /// <summary>Rows of pictures, tallest first, on a sheet about as wide as it is tall.</summary>
@@ -203,6 +231,9 @@ sealed class SpriteTextures(string contentRoot) : IDisposable
 
     public void Dispose()
     {
+        foreach (var (_, (picture, _)) in readAhead)
+            if (picture is var (image, _)) Raylib.UnloadImage(image);
+        readAhead.Clear();
         foreach (var t in owned) Raylib.UnloadTexture(t);
         owned.Clear();
         loaded.Clear();

@@ -8,7 +8,7 @@ namespace Engine.Ads;
 /// Answers are never delivered inside the call that asked for them, and an answer aimed at a component that
 /// has been destroyed in the meantime is dropped, as the engine drops that component's own timers.
 /// </summary>
-internal sealed class AdStage
+sealed class AdStage
 {
     /// <summary>Banners draw over the toast and the waiting overlay; a full-screen ad over the banners.</summary>
     public const int BannerSortOrder = 20;

@@ -94,7 +94,7 @@ public abstract class Component
 }
 
 /// <summary>Which hooks a component type overrides, found once per type so empty hooks cost nothing per frame.</summary>
-internal sealed class ComponentHooks
+sealed class ComponentHooks
 {
     static readonly Dictionary<Type, ComponentHooks> Cache = [];
 

@@ -149,7 +149,7 @@ public sealed class HttpTransport
 }
 
 /// <summary>How far one request got with its own connection; read by the connect step and the classifier.</summary>
-internal sealed class ConnectPhase(TimeSpan connectTimeout, TimeSpan totalTimeout, TimeProvider time)
+sealed class ConnectPhase(TimeSpan connectTimeout, TimeSpan totalTimeout, TimeProvider time)
 {
     readonly long started = time.GetTimestamp();
     int state; // 0 not begun, 1 connecting, 2 connected

@@ -54,7 +54,7 @@ public sealed class Camera : Component
 }
 
 /// <summary>A camera's mapping frozen for one frame's drawing.</summary>
-internal readonly record struct CameraView(Vector2 Center, float PixelsPerUnit, int ScreenWidth, int ScreenHeight)
+readonly record struct CameraView(Vector2 Center, float PixelsPerUnit, int ScreenWidth, int ScreenHeight)
 {
     public Vector2 ToScreen(Vector2 world) =>
         new(ScreenWidth / 2f + (world.X - Center.X) * PixelsPerUnit, ScreenHeight / 2f - (world.Y - Center.Y) * PixelsPerUnit);

@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>A kind of file under the content folder that a runtime reads once per name and then shares.</summary>
-internal interface IContentFile<T> where T : class
+interface IContentFile<T> where T : class
 {
     /// <summary>The content sub-folder that holds files of this kind ("sprites").</summary>
     static abstract string Folder { get; }
@@ -12,7 +12,7 @@ internal interface IContentFile<T> where T : class
 }
 
 /// <summary>Files of one kind read so far by this runtime, by resource name; a change of content folder starts afresh.</summary>
-internal sealed class ContentCache<T> where T : class, IContentFile<T>
+sealed class ContentCache<T> where T : class, IContentFile<T>
 {
     readonly Dictionary<string, T> items = new(StringComparer.Ordinal);
     string? root;

@@ -72,14 +72,14 @@ public static class RichText
                 case "/color": Flush(); if (colors.Count > 0) colors.Pop(); return true;
                 case "/size": Flush(); if (sizes.Count > 0) sizes.Pop(); return true;
             }
-            if (lower.StartsWith("color="))
+            if (lower.StartsWith("color=", StringComparison.Ordinal))
             {
                 if (!TryColor(t[6..], out var c)) return false;
                 Flush();
                 colors.Push(c);
                 return true;
             }
-            if (lower.StartsWith("size="))
+            if (lower.StartsWith("size=", StringComparison.Ordinal))
             {
                 var v = t[5..].Trim().Trim('"', '\'');
                 float s;

@@ -111,7 +111,7 @@ public sealed class Slider : Selectable, IUiDrawable
 }
 
 /// <summary>Non-graphic widgets that still draw something of their own (a slider's bar, an input's text).</summary>
-internal interface IUiDrawable
+interface IUiDrawable
 {
     void Draw(UiDrawContext ctx);
 }

@@ -134,7 +134,7 @@ public readonly record struct WebInput(WebInputKind Kind, Vector2 Position = def
 }
 
 /// <summary>Raises a view's events so that a handler that throws is logged and cannot break the view.</summary>
-internal static class WebViewEvents
+static class WebViewEvents
 {
     public static void Raise(Action? e)
     {

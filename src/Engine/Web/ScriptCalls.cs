@@ -4,7 +4,7 @@ namespace Engine.Web;
 /// The script calls of one view that have not completed yet. Each completion is delivered once, on the main
 /// loop: by <see cref="Complete"/> from whatever thread the answer arrives on, or by <see cref="CloseAll"/>.
 /// </summary>
-internal sealed class ScriptCalls(EngineRuntime runtime)
+sealed class ScriptCalls(EngineRuntime runtime)
 {
     readonly object gate = new();
     readonly Dictionary<string, Action<WebViewScriptResult>?> pending = [];

@@ -8,7 +8,7 @@ sealed class Probe : Component
 {
     public static readonly List<string> Journal = [];
     public string Tag => Name;
-    public Action<Probe>? OnAwake, OnStart, OnUpdate;
+    public Action<Probe>? OnAwake, OnUpdate;
 
     /// <summary>A new object named <paramref name="tag"/> with a probe on it.</summary>
     public static Probe Make(string tag, Transform? parent = null) => new SceneObject(tag, parent).AddComponent<Probe>();
@@ -16,7 +16,7 @@ sealed class Probe : Component
     void Note(string what) => Journal.Add($"{Tag}.{what}@{Time.FrameCount}");
     protected internal override void Awake() { Note("Awake"); OnAwake?.Invoke(this); }
     protected internal override void OnEnable() => Note("OnEnable");
-    protected internal override void Start() { Note("Start"); OnStart?.Invoke(this); }
+    protected internal override void Start() => Note("Start");
     protected internal override void Update() { Note("Update"); OnUpdate?.Invoke(this); }
     protected internal override void LateUpdate() => Note("LateUpdate");
     protected internal override void OnDisable() => Note("OnDisable");

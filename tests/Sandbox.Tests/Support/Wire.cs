@@ -9,7 +9,7 @@ namespace Sandbox.Tests.Support;
 /// with by the other. The worked examples build their signed texts literally; these general forms serve
 /// the requests around them.
 /// </summary>
-internal static class Wire
+static class Wire
 {
     public static string Sha1(string text) => Convert.ToHexStringLower(SHA1.HashData(Encoding.UTF8.GetBytes(text)));
     public static string Md5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));

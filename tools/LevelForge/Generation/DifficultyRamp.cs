@@ -23,8 +23,7 @@ public static class DifficultyRamp
 
     public static LevelParameters For(int level)
     {
-        if (level < 1)
-            throw new ArgumentOutOfRangeException(nameof(level));
+        ArgumentOutOfRangeException.ThrowIfLessThan(level, 1);
 
         var p = Math.Min(1.0, (level - 1) / (double)(LevelCount - 1));
         var step = (level - 1) % 10;           // position within its ten

@@ -18,7 +18,7 @@ public static class LevelGenerator
 
     public const int MaxAttempts = 400;
 
-    private const int Points = LevelFile.PointsPerTray;
+    const int Points = LevelFile.PointsPerTray;
 
     public static GeneratedLevel Generate(int number, ulong seed, long positionBudget = Solver.DefaultPositionBudget)
     {

@@ -6,23 +6,23 @@ namespace Vorandelquiste.LevelForge.Generation;
 /// </summary>
 public sealed class Pcg32
 {
-    private const ulong Multiplier = 6364136223846793005UL;
-    private ulong _state;
-    private readonly ulong _increment;
+    const ulong Multiplier = 6364136223846793005UL;
+    ulong state;
+    readonly ulong increment;
 
     public Pcg32(ulong seed, ulong stream = 0xDA3E39CB94B95BDBUL)
     {
-        _increment = (stream << 1) | 1;
-        _state = 0;
+        increment = (stream << 1) | 1;
+        state = 0;
         NextUInt();
-        _state += seed;
+        state += seed;
         NextUInt();
     }
 
     public uint NextUInt()
     {
-        var old = _state;
-        _state = unchecked(old * Multiplier + _increment);
+        var old = state;
+        state = unchecked(old * Multiplier + increment);
         var xorShifted = (uint)(((old >> 18) ^ old) >> 27);
         var rotate = (int)(old >> 59);
         return (xorShifted >> rotate) | (xorShifted << (-rotate & 31));
@@ -31,8 +31,7 @@ public sealed class Pcg32
     /// <summary>Uniform integer in [0, bound), without modulo bias.</summary>
     public int Next(int bound)
     {
-        if (bound <= 0)
-            throw new ArgumentOutOfRangeException(nameof(bound));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(bound);
         var threshold = (uint)(-bound) % (uint)bound;
         while (true)
         {

@@ -18,7 +18,7 @@ public static class LevelFile
     /// <summary>Extra layers a slot can carry (keys "1" to "6").</summary>
     public const int MaxExtraLayers = 6;
 
-    private static readonly string[] LayerKeys = ["1", "2", "3", "4", "5", "6"];
+    static readonly string[] LayerKeys = ["1", "2", "3", "4", "5", "6"];
 
     /// <summary>Parses a level file's text. Throws <see cref="FormatException"/> when the text is not a level.</summary>
     public static LevelDefinition Parse(string json)
@@ -62,7 +62,7 @@ public static class LevelFile
         }
     }
 
-    private static TrayDefinition ParseTray(JsonElement tray, int index)
+    static TrayDefinition ParseTray(JsonElement tray, int index)
     {
         var locked = tray.TryGetProperty("AdsLockTrayData", out var lockElement) && lockElement.ValueKind != JsonValueKind.Null;
 
@@ -82,7 +82,7 @@ public static class LevelFile
         return new TrayDefinition(locked, slots);
     }
 
-    private static SlotDefinition ParseSlot(JsonElement slot)
+    static SlotDefinition ParseSlot(JsonElement slot)
     {
         if (slot.ValueKind != JsonValueKind.Object || !slot.TryGetProperty("LayerData", out var layers) || layers.ValueKind != JsonValueKind.Object)
             return SlotDefinition.Empty;
@@ -108,7 +108,7 @@ public static class LevelFile
         return new SlotDefinition(mainType, extra);
     }
 
-    private static int ReadInt(JsonElement element, string key) =>
+    static int ReadInt(JsonElement element, string key) =>
         element.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number) ? number : 0;
 
     /// <summary>
@@ -155,14 +155,14 @@ public static class LevelFile
         return sb.ToString();
     }
 
-    private static void AppendLayer(StringBuilder sb, int type, int initId) =>
+    static void AppendLayer(StringBuilder sb, int type, int initId) =>
         sb.Append("{\"Type\": ").Append(type.ToString(CultureInfo.InvariantCulture))
           .Append(", \"InitID\": ").Append(initId.ToString(CultureInfo.InvariantCulture)).Append('}');
 
     // Unique and never 0 within a level, so every layer-0 food reads as present.
-    private static int FoodId(int trayId, int slot, int layer) => trayId * 100 + slot * 10 + layer + 1;
+    static int FoodId(int trayId, int slot, int layer) => trayId * 100 + slot * 10 + layer + 1;
 
-    private static string FormatNumber(double value)
+    static string FormatNumber(double value)
     {
         var rounded = Math.Round(value, 3, MidpointRounding.AwayFromZero);
         if (rounded == 0)

@@ -11,45 +11,45 @@ namespace Vorandelquiste.LevelForge.Solving;
 /// </summary>
 public sealed class Board
 {
-    private readonly int[][] _main;
-    private readonly int[][][] _extra;
-    private readonly int[] _refills;
-    private readonly bool[] _locked;
+    readonly int[][] main;
+    readonly int[][][] extra;
+    readonly int[] refills;
+    readonly bool[] locked;
 
     public Board(LevelDefinition level)
     {
         var n = level.Trays.Count;
-        _main = new int[n][];
-        _extra = new int[n][][];
-        _refills = new int[n];
-        _locked = new bool[n];
+        main = new int[n][];
+        extra = new int[n][][];
+        refills = new int[n];
+        locked = new bool[n];
         for (var t = 0; t < n; t++)
         {
             var tray = level.Trays[t];
-            _locked[t] = tray.Locked;
-            _main[t] = new int[LevelFile.PointsPerTray];
-            _extra[t] = new int[LevelFile.PointsPerTray][];
+            locked[t] = tray.Locked;
+            main[t] = new int[LevelFile.PointsPerTray];
+            extra[t] = new int[LevelFile.PointsPerTray][];
             for (var p = 0; p < LevelFile.PointsPerTray; p++)
             {
                 var slot = p < tray.Slots.Count ? tray.Slots[p] : SlotDefinition.Empty;
-                _main[t][p] = slot.MainType;
-                _extra[t][p] = slot.ExtraTypes.ToArray();
+                main[t][p] = slot.MainType;
+                extra[t][p] = slot.ExtraTypes.ToArray();
             }
         }
     }
 
-    public int TrayCount => _main.Length;
+    public int TrayCount => main.Length;
 
-    public bool IsLocked(int tray) => _locked[tray];
+    public bool IsLocked(int tray) => locked[tray];
 
     /// <summary>The food type on a main point, 0 when empty.</summary>
-    public int FoodAt(int tray, int point) => _main[tray][point];
+    public int FoodAt(int tray, int point) => main[tray][point];
 
     /// <summary>The food type an extra point shows, 0 when it shows none.</summary>
     public int ExtraShown(int tray, int point)
     {
-        var queue = _extra[tray][point];
-        return _refills[tray] < queue.Length ? queue[_refills[tray]] : 0;
+        var queue = extra[tray][point];
+        return refills[tray] < queue.Length ? queue[refills[tray]] : 0;
     }
 
     public bool HasExtraFoods(int tray)
@@ -67,12 +67,12 @@ public sealed class Board
         {
             for (var t = 0; t < TrayCount; t++)
             {
-                if (_locked[t])
+                if (locked[t])
                     continue;
                 if (HasExtraFoods(t))
                     return false;
                 for (var p = 0; p < LevelFile.PointsPerTray; p++)
-                    if (_main[t][p] != 0)
+                    if (main[t][p] != 0)
                         return false;
             }
             return true;
@@ -83,7 +83,7 @@ public sealed class Board
     public int FirstFreePoint(int tray)
     {
         for (var p = 0; p < LevelFile.PointsPerTray; p++)
-            if (_main[tray][p] == 0)
+            if (main[tray][p] == 0)
                 return p;
         return -1;
     }
@@ -97,17 +97,17 @@ public sealed class Board
         if ((uint)fromTray >= TrayCount || (uint)toTray >= TrayCount
             || (uint)fromPoint >= LevelFile.PointsPerTray || (uint)toPoint >= LevelFile.PointsPerTray)
             return false;
-        if (_locked[fromTray] || _locked[toTray] || _main[fromTray][fromPoint] == 0 || _main[toTray][toPoint] != 0)
+        if (locked[fromTray] || locked[toTray] || main[fromTray][fromPoint] == 0 || main[toTray][toPoint] != 0)
             return false;
 
-        _main[toTray][toPoint] = _main[fromTray][fromPoint];
-        _main[fromTray][fromPoint] = 0;
+        main[toTray][toPoint] = main[fromTray][fromPoint];
+        main[fromTray][fromPoint] = 0;
         CheckAllTrays();
         return true;
     }
 
     // Checks repeat until nothing changes, the way each snap of a refill asks every tray again.
-    private void CheckAllTrays()
+    void CheckAllTrays()
     {
         bool changed;
         do
@@ -118,27 +118,27 @@ public sealed class Board
         } while (changed);
     }
 
-    private bool CheckTray(int t)
+    bool CheckTray(int t)
     {
-        var main = _main[t];
+        var points = main[t];
         var foods = 0;
-        for (var p = 0; p < main.Length; p++)
-            if (main[p] != 0)
+        for (var p = 0; p < points.Length; p++)
+            if (points[p] != 0)
                 foods++;
 
         if (foods == 0)
             return Refill(t);
 
         // Switched-off foods of a locked tray never make a set.
-        if (_locked[t] || foods != 3 || main[0] != main[1] || main[1] != main[2])
+        if (locked[t] || foods != 3 || points[0] != points[1] || points[1] != points[2])
             return false;
 
-        Array.Clear(main);
+        Array.Clear(points);
         Refill(t);
         return true;
     }
 
-    private bool Refill(int t)
+    bool Refill(int t)
     {
         var moved = false;
         for (var p = 0; p < LevelFile.PointsPerTray; p++)
@@ -146,11 +146,11 @@ public sealed class Board
             var shown = ExtraShown(t, p);
             if (shown == 0)
                 continue;
-            _main[t][p] = shown;
+            main[t][p] = shown;
             moved = true;
         }
         if (moved)
-            _refills[t]++;
+            refills[t]++;
         return moved;
     }
 }

@@ -13,7 +13,7 @@ namespace Sandbox.Checkout;
 /// watches for; the state changes first, so a query made on seeing the address finds it settled.
 /// Plain HTML with inline style only: nothing is fetched from anywhere.
 /// </summary>
-internal sealed class CheckoutPages(SandboxOptions options, Recorder recorder, Script script, OrderStore orders)
+sealed class CheckoutPages(SandboxOptions options, Recorder recorder, Script script, OrderStore orders)
     : PeerBase(options, recorder, script, orders)
 {
     /// <summary>The address parts that end a checkout, handed out in every launch's "monitor".</summary>
@@ -36,7 +36,7 @@ internal sealed class CheckoutPages(SandboxOptions options, Recorder recorder, S
         var read = await RequestReader.ReadAsync(context.Request, allowJson: false, context.RequestAborted);
         var plan = Route(context, path, read);
         Record(context, Peer.Checkout, read, plan);
-        await plan.ExecuteAsync(context, Stopping, Script, Options.Time);
+        await plan.ExecuteAsync(context, Script, Options.Time, Stopping);
     }
 
     Plan Route(HttpContext context, string path, ReadRequest read)

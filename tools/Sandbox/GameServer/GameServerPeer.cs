@@ -16,7 +16,7 @@ namespace Sandbox.GameServer;
 /// reads URL-encoded, multipart and JSON bodies (plain or in the encrypted envelope) and signed queries,
 /// and answers the result envelope with each path's typed data.
 /// </summary>
-internal sealed class GameServerPeer(SandboxOptions options, Recorder recorder, Script script, OrderStore orders)
+sealed class GameServerPeer(SandboxOptions options, Recorder recorder, Script script, OrderStore orders)
     : PeerBase(options, recorder, script, orders)
 {
     /// <summary>The headers every game-server request carries, in the order the client sets them.</summary>
@@ -28,20 +28,20 @@ internal sealed class GameServerPeer(SandboxOptions options, Recorder recorder, 
 
     sealed record Route(string[] Required, string[] Integers, DataBuilder Build);
 
-    readonly Dictionary<string, Route> _routes = new(StringComparer.Ordinal);
-    int _answerId;
+    readonly Dictionary<string, Route> routes = new(StringComparer.Ordinal);
+    int answerId;
 
     public GameServerPeer Configure()
     {
-        _routes["charge/channel"] = new([], [], (_, _, _, out r) => { r = null; return ChargeChannels(); });
-        _routes["charge/mall"] = new([], [], (_, _, _, out r) => { r = null; return Mall(); });
-        _routes["charge/webview/commit"] = new(["order_id"], [], WebviewCommit);
-        _routes["charge/recommend/channel"] = new([], [], (_, _, _, out r) =>
+        routes["charge/channel"] = new([], [], (_, _, _, out r) => { r = null; return ChargeChannels(); });
+        routes["charge/mall"] = new([], [], (_, _, _, out r) => { r = null; return Mall(); });
+        routes["charge/webview/commit"] = new(["order_id"], [], WebviewCommit);
+        routes["charge/recommend/channel"] = new([], [], (_, _, _, out r) =>
         {
             r = null;
             return new JsonObject { ["channel"] = "paypal", ["fields"] = new JsonArray() };
         });
-        _routes["charge/form/commit"] = new([], [], (_, _, s, out r) =>
+        routes["charge/form/commit"] = new([], [], (_, _, s, out r) =>
         {
             r = null;
             return new JsonObject
@@ -50,7 +50,7 @@ internal sealed class GameServerPeer(SandboxOptions options, Recorder recorder, 
                 ["monitor"] = new JsonObject { ["sub_string"] = new JsonArray() }, ["fields"] = new JsonArray(),
             };
         });
-        _routes["payment/user/channel"] = new([], [], (_, _, _, out r) =>
+        routes["payment/user/channel"] = new([], [], (_, _, _, out r) =>
         {
             r = null;
             return new JsonObject
@@ -59,11 +59,11 @@ internal sealed class GameServerPeer(SandboxOptions options, Recorder recorder, 
                 ["channel_list"] = new JsonObject { ["paypal"] = new JsonArray(), ["cash_app"] = new JsonArray(), ["credit_card"] = new JsonArray() },
             };
         });
-        _routes["payment/order"] = new(["name", "charge_id", "use_channel_recommend", "session_id"], ["charge_id", "use_channel_recommend"], PaymentOrder);
-        _routes["payment/query"] = new(["app_order_id"], [], PaymentQuery);
-        _routes["kyc/token"] = new(["kyc_level"], [], (_, _, _, out r) => { r = null; return new JsonObject { ["status"] = 1, ["token"] = "sandbox-kyc-token" }; });
-        _routes["kyc/submit"] = new(["kyc_level", "kyc_type"], ["kyc_type"], (_, _, _, out r) => { r = null; return new JsonObject { ["status"] = 1, ["kyc_status"] = 1 }; });
-        _routes["kyc/info"] = new(["kyc_level"], [], (_, read, _, out r) =>
+        routes["payment/order"] = new(["name", "charge_id", "use_channel_recommend", "session_id"], ["charge_id", "use_channel_recommend"], PaymentOrder);
+        routes["payment/query"] = new(["app_order_id"], [], PaymentQuery);
+        routes["kyc/token"] = new(["kyc_level"], [], (_, _, _, out r) => { r = null; return new JsonObject { ["status"] = 1, ["token"] = "sandbox-kyc-token" }; });
+        routes["kyc/submit"] = new(["kyc_level", "kyc_type"], ["kyc_type"], (_, _, _, out r) => { r = null; return new JsonObject { ["status"] = 1, ["kyc_status"] = 1 }; });
+        routes["kyc/info"] = new(["kyc_level"], [], (_, read, _, out r) =>
         {
             r = null;
             return new JsonObject
@@ -72,14 +72,14 @@ internal sealed class GameServerPeer(SandboxOptions options, Recorder recorder, 
                 ["reward_bonus"] = 0, ["kyc_type"] = 0, ["kyc_source"] = 0, ["is_artificial"] = false,
             };
         });
-        _routes["kyc/reward"] = new(["kyc_level"], [], (_, _, _, out r) => { r = null; return new JsonObject { ["status"] = 1, ["reward_bonus"] = 0 }; });
-        _routes["kyc/status"] = new(["kyc_level"], [], (_, read, _, out r) => { r = null; return new JsonObject { ["status"] = 0, ["kyc_level"] = read.First("kyc_level") }; });
+        routes["kyc/reward"] = new(["kyc_level"], [], (_, _, _, out r) => { r = null; return new JsonObject { ["status"] = 1, ["reward_bonus"] = 0 }; });
+        routes["kyc/status"] = new(["kyc_level"], [], (_, read, _, out r) => { r = null; return new JsonObject { ["status"] = 0, ["kyc_level"] = read.First("kyc_level") }; });
         return this;
     }
 
     Route? Find(string api)
     {
-        if (_routes.TryGetValue(api, out var route)) return route;
+        if (routes.TryGetValue(api, out var route)) return route;
         if (!api.StartsWith("charge/create/", StringComparison.Ordinal)) return null;
         // "charge/create/" + method: the deposit panel names the channel and pack; the card form's own
         // creation ("charge/create/credit_card") names nothing and takes its channel from the path.
@@ -122,7 +122,7 @@ internal sealed class GameServerPeer(SandboxOptions options, Recorder recorder, 
             plan = Plan.Resolve(scripted, s => Normal(context, read, route!, s));
         }
         Record(context, Peer.GameServer, read, plan, headersOk, signatureOk, refusal?.Text, scripted);
-        await plan.ExecuteAsync(context, Stopping, Script, Options.Time);
+        await plan.ExecuteAsync(context, Script, Options.Time, Stopping);
     }
 
     (ReadRequest, Rejection?) OpenEnvelope(ReadRequest envelope, string encrypted)
@@ -260,7 +260,7 @@ internal sealed class GameServerPeer(SandboxOptions options, Recorder recorder, 
             ["order_id"] = orderId,
             ["balance"] = Balance(),
             ["user_id"] = 0L,
-            ["id"] = Interlocked.Increment(ref _answerId),
+            ["id"] = Interlocked.Increment(ref answerId),
             ["error"] = "",
             ["error_handle"] = 0,
             ["charge_amount"] = Balance(),
@@ -318,7 +318,7 @@ internal sealed class GameServerPeer(SandboxOptions options, Recorder recorder, 
         }
         return new JsonObject
         {
-            ["id"] = Interlocked.Increment(ref _answerId),
+            ["id"] = Interlocked.Increment(ref answerId),
             ["order_no"] = order.Key,
             ["app_order_id"] = order.AppOrderId,
             ["charge_id"] = order.ChargeId,

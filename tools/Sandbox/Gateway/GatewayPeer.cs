@@ -28,7 +28,7 @@ public static class GatewayErrors
 /// The payment gateway under "/api/v1/": checks the MD5 signature, the app key and the form of the common
 /// parameters, keeps the orders, and answers launches with the scripted step and queries with the order state.
 /// </summary>
-internal sealed partial class GatewayPeer(SandboxOptions options, Recorder recorder, Script script, OrderStore orders)
+sealed partial class GatewayPeer(SandboxOptions options, Recorder recorder, Script script, OrderStore orders)
     : PeerBase(options, recorder, script, orders)
 {
     static readonly string[] Common = ["nonce", "app_key", "app_user_id", "timestamp"];
@@ -76,7 +76,7 @@ internal sealed partial class GatewayPeer(SandboxOptions options, Recorder recor
             plan = Plan.Resolve(scripted, s => Normal(context, read, kind, s));
         }
         Record(context, Peer.Gateway, read, plan, signatureOk: signatureOk, rejection: refusal?.Text, script: scripted);
-        await plan.ExecuteAsync(context, Stopping, Script, Options.Time);
+        await plan.ExecuteAsync(context, Script, Options.Time, Stopping);
     }
 
     (bool, Rejection?) CheckCommon(ReadRequest read)

@@ -6,7 +6,7 @@ using Sandbox.Scripting;
 namespace Sandbox.Http;
 
 /// <summary>What every peer shares: the options, the recorder, the scripts and the orders.</summary>
-internal abstract class PeerBase(SandboxOptions options, Recorder recorder, Script script, OrderStore orders)
+abstract class PeerBase(SandboxOptions options, Recorder recorder, Script script, OrderStore orders)
 {
     /// <summary>Cancelled when the sandbox stops, so delayed answers end at once.</summary>
     public CancellationToken Stopping { get; set; }

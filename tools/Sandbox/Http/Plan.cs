@@ -7,7 +7,7 @@ using Sandbox.Scripting;
 namespace Sandbox.Http;
 
 /// <summary>An answer decided before anything is written, so it can be recorded before a delay or a drop.</summary>
-internal sealed record Plan(int Status, string Body, string ContentType = Plan.JsonType)
+sealed record Plan(int Status, string Body, string ContentType = Plan.JsonType)
 {
     public const string JsonType = "application/json; charset=utf-8";
     public TimeSpan Delay { get; init; }
@@ -37,7 +37,7 @@ internal sealed record Plan(int Status, string Body, string ContentType = Plan.J
         return inner with { Delay = inner.Delay + script.DelayBy };
     }
 
-    public async Task ExecuteAsync(HttpContext context, CancellationToken stopping, Script script, TimeProvider time)
+    public async Task ExecuteAsync(HttpContext context, Script script, TimeProvider time, CancellationToken stopping)
     {
         if (Delay > TimeSpan.Zero)
         {
@@ -73,7 +73,7 @@ internal sealed record Plan(int Status, string Body, string ContentType = Plan.J
     }
 }
 
-internal static class Answers
+static class Answers
 {
     // Readable non-ASCII in answers; every text still goes through the JSON writer, so quotes, line
     // breaks and control characters in an error text are always escaped.

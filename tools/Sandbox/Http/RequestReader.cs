@@ -8,7 +8,7 @@ using Sandbox.Recording;
 namespace Sandbox.Http;
 
 /// <summary>The parameters of a request in the order they arrived, however they were sent.</summary>
-internal sealed record ReadRequest(BodyKind Kind, IReadOnlyList<RecordedField> Fields, string? Error = null)
+sealed record ReadRequest(BodyKind Kind, IReadOnlyList<RecordedField> Fields, string? Error = null)
 {
     /// <summary>The text pairs, without binary parts, for signing.</summary>
     public IEnumerable<KeyValuePair<string, string>> TextPairs =>
@@ -17,7 +17,7 @@ internal sealed record ReadRequest(BodyKind Kind, IReadOnlyList<RecordedField> F
     public string? First(string key) => Fields.FirstOrDefault(f => !f.IsFile && f.Key == key)?.Value;
 }
 
-internal static class RequestReader
+static class RequestReader
 {
     /// <summary>
     /// Reads the query (GET and anything without a body) or the body. The framework's own form collection

@@ -51,9 +51,9 @@ public sealed record SandboxOrder
 /// <summary>The orders of both peers. Safe for concurrent use; orders are immutable snapshots.</summary>
 public sealed class OrderStore
 {
-    readonly object _gate = new();
-    readonly Dictionary<string, SandboxOrder> _orders = new(StringComparer.Ordinal);
-    int _next = 100000;
+    readonly object gate = new();
+    readonly Dictionary<string, SandboxOrder> orders = new(StringComparer.Ordinal);
+    int next = 100000;
 
     /// <summary>
     /// Six random letters and digits drawn when the store is made, in every order key: the numbers restart with each
@@ -72,21 +72,21 @@ public sealed class OrderStore
 
     public IReadOnlyList<SandboxOrder> All
     {
-        get { lock (_gate) return _orders.Values.OrderBy(o => o.CreatedAt).ToArray(); }
+        get { lock (gate) return orders.Values.OrderBy(o => o.CreatedAt).ToArray(); }
     }
 
     public SandboxOrder? Get(string key)
     {
-        lock (_gate) return _orders.GetValueOrDefault(key);
+        lock (gate) return orders.GetValueOrDefault(key);
     }
 
     /// <summary>Sets an order's state, as the checkout pages do; false when there is no such order.</summary>
     public bool SetState(string key, int state)
     {
-        lock (_gate)
+        lock (gate)
         {
-            if (!_orders.TryGetValue(key, out var o)) return false;
-            _orders[key] = o with
+            if (!orders.TryGetValue(key, out var o)) return false;
+            orders[key] = o with
             {
                 State = state,
                 PaidAt = state == OrderStates.PaySuccess ? o.PaidAt ?? DateTimeOffset.UtcNow : o.PaidAt,
@@ -97,16 +97,16 @@ public sealed class OrderStore
 
     internal SandboxOrder CreateGameServerOrder(string channel, int chargeId)
     {
-        lock (_gate)
+        lock (gate)
         {
             // No "_" in the tag: the part before the last "_" names the channel.
-            var key = channel + "_" + RunTag + (++_next).ToString(CultureInfo.InvariantCulture);
+            var key = channel + "_" + RunTag + (++next).ToString(CultureInfo.InvariantCulture);
             var order = new SandboxOrder
             {
                 Key = key, Origin = OrderOrigin.GameServer, Channel = channel, AppOrderId = key,
                 ChargeId = chargeId, CreatedAt = DateTimeOffset.UtcNow,
             };
-            _orders[key] = order;
+            orders[key] = order;
             return order;
         }
     }
@@ -117,12 +117,12 @@ public sealed class OrderStore
     /// </summary>
     internal SandboxOrder GetOrCreateGatewayOrder(string channel, long userId, string appOrderId, string amount, string currency)
     {
-        lock (_gate)
+        lock (gate)
         {
-            var existing = _orders.Values.FirstOrDefault(o =>
+            var existing = orders.Values.FirstOrDefault(o =>
                 o.Origin == OrderOrigin.Gateway && o.UserId == userId && o.AppOrderId == appOrderId && o.Channel == channel);
             if (existing is not null) return existing;
-            var n = ++_next;
+            var n = ++next;
             var order = new SandboxOrder
             {
                 Key = "SB" + RunTag + n.ToString("D10", CultureInfo.InvariantCulture),
@@ -130,7 +130,7 @@ public sealed class OrderStore
                 Amount = amount, Currency = currency, CreatedAt = DateTimeOffset.UtcNow,
                 RequestId = "rq-" + RunTag + n.ToString(CultureInfo.InvariantCulture),
             };
-            _orders[order.Key] = order;
+            orders[order.Key] = order;
             return order;
         }
     }
@@ -138,22 +138,22 @@ public sealed class OrderStore
     /// <summary>The page opened: a new order is now being paid.</summary>
     internal void MarkOpened(string key)
     {
-        lock (_gate)
+        lock (gate)
         {
-            if (_orders.TryGetValue(key, out var o) && o.State == OrderStates.Creat)
-                _orders[key] = o with { State = OrderStates.Paying };
+            if (orders.TryGetValue(key, out var o) && o.State == OrderStates.Creat)
+                orders[key] = o with { State = OrderStates.Paying };
         }
     }
 
     /// <summary>The pay page's buttons: a state that is already final stays as it is.</summary>
     internal SandboxOrder? Finish(string key, int state)
     {
-        lock (_gate)
+        lock (gate)
         {
-            if (!_orders.TryGetValue(key, out var o)) return null;
+            if (!orders.TryGetValue(key, out var o)) return null;
             if (OrderStates.IsFinal(o.State)) return o;
             var done = o with { State = state, PaidAt = state == OrderStates.PaySuccess ? DateTimeOffset.UtcNow : o.PaidAt };
-            _orders[key] = done;
+            orders[key] = done;
             return done;
         }
     }

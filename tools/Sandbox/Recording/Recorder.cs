@@ -6,10 +6,10 @@ namespace Sandbox.Recording;
 /// </summary>
 public sealed class Recorder
 {
-    readonly object _gate = new();
-    readonly List<RecordedRequest> _requests = new();
-    readonly List<(Func<IReadOnlyList<RecordedRequest>, bool> Done, TaskCompletionSource Signal)> _waiters = new();
-    long _sequence;
+    readonly object gate = new();
+    readonly List<RecordedRequest> requests = new();
+    readonly List<(Func<IReadOnlyList<RecordedRequest>, bool> Done, TaskCompletionSource Signal)> waiters = new();
+    long sequence;
 
     /// <summary>Raised after each request is recorded, on the server's thread.</summary>
     public event Action<RecordedRequest>? Recorded;
@@ -17,22 +17,26 @@ public sealed class Recorder
     /// <summary>A copy of everything recorded so far.</summary>
     public IReadOnlyList<RecordedRequest> All
     {
-        get { lock (_gate) return _requests.ToArray(); }
+        get { lock (gate) return requests.ToArray(); }
     }
 
     /// <summary>The requests to one full path ("/api/v1/client/orders/query"), in arrival order.</summary>
     public IReadOnlyList<RecordedRequest> ForPath(string path)
     {
         path = Scripting.Script.Normalize(path);
-        lock (_gate) return _requests.Where(r => r.Path == path).ToArray();
+        lock (gate) return requests.Where(r => r.Path == path).ToArray();
     }
 
     /// <summary>The last request to that path, or null.</summary>
-    public RecordedRequest? Last(string path) => ForPath(path).LastOrDefault();
+    public RecordedRequest? Last(string path)
+    {
+        var all = ForPath(path);
+        return all.Count > 0 ? all[^1] : null;
+    }
 
     public void Clear()
     {
-        lock (_gate) _requests.Clear();
+        lock (gate) requests.Clear();
     }
 
     /// <summary>Waits until at least <paramref name="count"/> requests to the path are recorded.</summary>
@@ -47,33 +51,33 @@ public sealed class Recorder
     public async Task WaitUntilAsync(Func<IReadOnlyList<RecordedRequest>, bool> done, TimeSpan? timeout = null)
     {
         var signal = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        lock (_gate)
+        lock (gate)
         {
-            if (done(_requests)) return;
-            _waiters.Add((done, signal));
+            if (done(requests)) return;
+            waiters.Add((done, signal));
         }
         var limit = timeout ?? TimeSpan.FromSeconds(10);
         var finished = await Task.WhenAny(signal.Task, Task.Delay(limit));
         if (finished != signal.Task)
         {
-            lock (_gate) _waiters.RemoveAll(w => w.Signal == signal);
+            lock (gate) waiters.RemoveAll(w => w.Signal == signal);
             throw new TimeoutException($"The sandbox did not record the awaited requests within {limit.TotalSeconds:0.#} s.");
         }
     }
 
-    internal long NextSequence() => Interlocked.Increment(ref _sequence);
+    internal long NextSequence() => Interlocked.Increment(ref sequence);
 
     internal void Add(RecordedRequest request)
     {
         List<TaskCompletionSource> release = new();
-        lock (_gate)
+        lock (gate)
         {
-            _requests.Add(request);
-            for (var i = _waiters.Count - 1; i >= 0; i--)
+            requests.Add(request);
+            for (var i = waiters.Count - 1; i >= 0; i--)
             {
-                if (!_waiters[i].Done(_requests)) continue;
-                release.Add(_waiters[i].Signal);
-                _waiters.RemoveAt(i);
+                if (!waiters[i].Done(requests)) continue;
+                release.Add(waiters[i].Signal);
+                waiters.RemoveAt(i);
             }
         }
         foreach (var s in release) s.TrySetResult();

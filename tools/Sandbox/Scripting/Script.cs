@@ -8,35 +8,35 @@ namespace Sandbox.Scripting;
 /// </summary>
 public sealed class Script
 {
-    readonly object _gate = new();
-    readonly Dictionary<string, Queue<ScriptedAnswer>> _once = new(StringComparer.Ordinal);
-    readonly Dictionary<string, ScriptedAnswer> _always = new(StringComparer.Ordinal);
-    int _holding;
+    readonly object gate = new();
+    readonly Dictionary<string, Queue<ScriptedAnswer>> once = new(StringComparer.Ordinal);
+    readonly Dictionary<string, ScriptedAnswer> always = new(StringComparer.Ordinal);
+    int holding;
 
     /// <summary>Requests being held in a scripted delay right now.</summary>
-    public int Holding => Volatile.Read(ref _holding);
+    public int Holding => Volatile.Read(ref holding);
 
-    CancellationTokenSource _cut = new();
+    CancellationTokenSource cut = new();
 
     /// <summary>Cuts the connection of every request held in a delay right now (one a test before this one left behind).</summary>
     public void CutHeld()
     {
-        CancellationTokenSource cut;
-        lock (_gate)
+        CancellationTokenSource held;
+        lock (gate)
         {
-            cut = _cut;
-            _cut = new CancellationTokenSource();
+            held = cut;
+            cut = new CancellationTokenSource();
         }
-        cut.Cancel();
+        held.Cancel();
     }
 
     internal CancellationToken CutToken
     {
-        get { lock (_gate) return _cut.Token; }
+        get { lock (gate) return cut.Token; }
     }
 
-    internal void Hold() => Interlocked.Increment(ref _holding);
-    internal void Release() => Interlocked.Decrement(ref _holding);
+    internal void Hold() => Interlocked.Increment(ref holding);
+    internal void Release() => Interlocked.Decrement(ref holding);
 
     /// <summary>Queues <paramref name="answer"/> for the next <paramref name="times"/> requests to the path.</summary>
     public Script Enqueue(string path, ScriptedAnswer answer, int times = 1)
@@ -44,9 +44,9 @@ public sealed class Script
         ArgumentNullException.ThrowIfNull(answer);
         ArgumentOutOfRangeException.ThrowIfLessThan(times, 1);
         path = Normalize(path);
-        lock (_gate)
+        lock (gate)
         {
-            if (!_once.TryGetValue(path, out var q)) _once[path] = q = new Queue<ScriptedAnswer>();
+            if (!once.TryGetValue(path, out var q)) once[path] = q = new Queue<ScriptedAnswer>();
             for (var i = 0; i < times; i++) q.Enqueue(answer);
         }
         return this;
@@ -56,7 +56,7 @@ public sealed class Script
     public Script Always(string path, ScriptedAnswer answer)
     {
         ArgumentNullException.ThrowIfNull(answer);
-        lock (_gate) _always[Normalize(path)] = answer;
+        lock (gate) always[Normalize(path)] = answer;
         return this;
     }
 
@@ -64,34 +64,34 @@ public sealed class Script
     public void Clear(string path)
     {
         path = Normalize(path);
-        lock (_gate)
+        lock (gate)
         {
-            _once.Remove(path);
-            _always.Remove(path);
+            once.Remove(path);
+            always.Remove(path);
         }
     }
 
     public void ClearAll()
     {
-        lock (_gate)
+        lock (gate)
         {
-            _once.Clear();
-            _always.Clear();
+            once.Clear();
+            always.Clear();
         }
     }
 
     /// <summary>How many one-shot answers are still queued for the path.</summary>
     public int Pending(string path)
     {
-        lock (_gate) return _once.TryGetValue(Normalize(path), out var q) ? q.Count : 0;
+        lock (gate) return once.TryGetValue(Normalize(path), out var q) ? q.Count : 0;
     }
 
     internal ScriptedAnswer? Take(string path)
     {
-        lock (_gate)
+        lock (gate)
         {
-            if (_once.TryGetValue(path, out var q) && q.Count > 0) return q.Dequeue();
-            return _always.GetValueOrDefault(path);
+            if (once.TryGetValue(path, out var q) && q.Count > 0) return q.Dequeue();
+            return always.GetValueOrDefault(path);
         }
     }
 

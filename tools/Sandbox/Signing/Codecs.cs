@@ -5,7 +5,7 @@ using System.Text;
 namespace Sandbox.Signing;
 
 /// <summary>The text codecs the peers share with the client: zlib in Base64, and the two AES forms.</summary>
-internal static class Codecs
+static class Codecs
 {
     /// <summary>UTF-8 text, zlib-compressed, in Base64.</summary>
     public static string ZipCompress(string text)

@@ -69,7 +69,7 @@ public static class AdKit
 }
 
 /// <summary>The network's state in one runtime.</summary>
-internal sealed class AdKitState
+sealed class AdKitState
 {
     int responses;
 

@@ -241,7 +241,7 @@ public static class VelmoraAds
 }
 
 /// <summary>The network's state in one runtime.</summary>
-internal sealed class VelmoraState
+sealed class VelmoraState
 {
     readonly List<Action<bool>> waiting = [];
 

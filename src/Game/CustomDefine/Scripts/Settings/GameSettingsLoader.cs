@@ -35,7 +35,7 @@ public sealed class LaunchSettings
 /// next to the program or in a folder above it (the local sandbox's test values). A path that was named
 /// explicitly is used even when the file is missing, so a typo is reported rather than silently replaced.
 /// </summary>
-public static class GameSettingsLoader
+public static partial class GameSettingsLoader
 {
     public const string EnvironmentVariable = "VORANDELQUISTE_SETTINGS";
     public const string FileName = "settings.json";
@@ -62,7 +62,9 @@ public static class GameSettingsLoader
         KeyAuthKey, KeyBuildCode, KeyIsPayCenter, KeyServerEmail, KeyCardCallbackUrl,
     ];
 
-    static readonly Regex AddressShape = new(@"^[A-Za-z0-9._+\-]+@[A-Za-z0-9\-]+(\.[A-Za-z0-9\-]+)+\z", RegexOptions.CultureInvariant);
+    // Generated at build time: the settings check runs before the window opens, and building a regex there costs start-up time.
+    [GeneratedRegex(@"^[A-Za-z0-9._+\-]+@[A-Za-z0-9\-]+(\.[A-Za-z0-9\-]+)+\z", RegexOptions.CultureInvariant)]
+    private static partial Regex AddressShape();
 
     /// <summary>Settings to use instead of any file (tools and tests).</summary>
     public static GameSettings? Preset { get; set; }
@@ -227,7 +229,7 @@ public static class GameSettingsLoader
         if (url.Length > 0) url = CheckBaseUrl(url, prefix, errors);
         // The gateway is told to call this address back: it follows the base address's rule.
         if (callback.Length > 0) CheckAddress(KeyCardCallbackUrl, callback, prefix, errors, out _);
-        if (email.Length > 0 && !AddressShape.IsMatch(email))
+        if (email.Length > 0 && !AddressShape().IsMatch(email))
             errors.Add($"{prefix}: setting '{KeyServerEmail}' must be one e-mail address such as support@example.com.");
         if (appSecret.Length > 0 && !IsAesKeySize(appSecret))
             warnings.Add($"{prefix}: setting '{KeyPayCenterAppSecret}' is not 16, 24 or 32 bytes in UTF-8, so card checkout scripts cannot be deciphered with it.");
