@@ -42,20 +42,31 @@ public sealed class DesktopHost
     }
 
     /// <summary>Opens the window, loads <paramref name="firstScene"/> and runs until the window closes
-    /// (or the asked-for frames have run). Returns the process exit code.</summary>
-    public int Run(int firstScene = 0)
+    /// (or the asked-for frames have run). Returns the process exit code. <paramref name="beforeScene"/>, when
+    /// given, sets the game up on the runtime (it needs no window); it runs on another thread while the window
+    /// opens, and before the first scene loads.</summary>
+    public int Run(int firstScene = 0, Action? beforeScene = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Opening the window is most of a start-up on a software renderer, and the first scene needs no window,
         // only the font's measures: it is built beside the opening.
         sprites = new SpriteTextures(Runtime.ContentRoot);
-        var building = Task.Run(() => BuildFirstScene(firstScene));
+        var rasterising = Task.Run(() => GameFont.Rasterise(Runtime.ContentRoot));
+        var building = Task.Run(() =>
+        {
+            beforeScene?.Invoke();
+            return BuildFirstScene(firstScene, rasterising.GetAwaiter().GetResult());
+        });
         if (!OpenWindow())
         {
-            building.Wait();
-            building.Result.Font?.Dispose();
-            building.Result.Rasterised?.Dispose();
-            sprites.Dispose();
+            try { building.Wait(); }
+            finally
+            {
+                // A font made from the glyphs empties the rasterised one, so disposing both frees each thing once.
+                if (building.IsCompletedSuccessfully) building.Result.Font?.Dispose();
+                if (rasterising.IsCompletedSuccessfully) rasterising.Result.Dispose();
+                sprites.Dispose();
+            }
             return 1;
         }
         try
@@ -90,12 +101,11 @@ public sealed class DesktopHost
     }
 
     /// <summary>
-    /// Rasterises the font and, when it is the content's own, builds the first scene with its measures and reads
-    /// the pictures its first frame draws (they are uploaded in that frame).
+    /// With a font of the content's, builds the first scene with its measures and reads the pictures its first
+    /// frame draws (they are uploaded in that frame); without one, hands the rasterised result back.
     /// </summary>
-    (GameFont? Font, GameFont.Rasterised? Rasterised) BuildFirstScene(int firstScene)
+    (GameFont? Font, GameFont.Rasterised? Rasterised) BuildFirstScene(int firstScene, GameFont.Rasterised rasterised)
     {
-        var rasterised = GameFont.Rasterise(Runtime.ContentRoot);
         if (GameFont.Measuring(rasterised) is not { } measuring) return (null, rasterised);
         Runtime.TextMeasurer = measuring;
         LoadFirstScene(firstScene);

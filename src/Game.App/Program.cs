@@ -55,23 +55,27 @@ if (OperatingSystem.IsLinux() && (launch.Display is null || !DisplayCheck.CanOpe
 
 var host = new DesktopHost(options) { Title = LaunchRecord.GameName, SoundServer = launch.SoundServer, ContentRoot = contentRoot };
 
-// Progress lives in the user's data folder; the desktop stands in for the phone's device services.
-Preferences.Use(PreferenceStore.OpenIn(launch.DataFolder));
-host.Runtime.Device.UseDesktop(appName: LaunchRecord.GameName);
-// The web checkout runs in the installed Chromium, or in the browser program the launch names.
-GameApp.UseBrowser(host.Runtime, launch);
-if (options.Level is int level) Preferences.SetInt("Level", level);
-
-var sandbox = GameApp.Install(host.Runtime, settings);
-// The window check scene (drawing, clicks, typing) stays reachable with --scene 99.
-DemoScene.Install(host.Runtime, options.Level);
+EmbeddedSandbox? sandbox = null;
 try
 {
-    return host.Run(options.Scene);
+    // Setting the game up needs no window, so it runs while the window opens.
+    return host.Run(options.Scene, beforeScene: () =>
+    {
+        // Progress lives in the user's data folder; the desktop stands in for the phone's device services.
+        Preferences.Use(PreferenceStore.OpenIn(launch.DataFolder));
+        host.Runtime.Device.UseDesktop(appName: LaunchRecord.GameName);
+        // The web checkout runs in the installed Chromium, or in the browser program the launch names.
+        GameApp.UseBrowser(host.Runtime, launch);
+        if (options.Level is int level) Preferences.SetInt("Level", level);
+
+        sandbox = GameApp.Install(host.Runtime, settings);
+        // The window check scene (drawing, clicks, typing) stays reachable with --scene 99.
+        DemoScene.Install(host.Runtime, options.Level);
+    });
 }
 finally
 {
     // A sandbox started for the coin store stops with the game.
-    if (!sandbox.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)))
+    if (sandbox != null && !sandbox.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)))
         Console.Error.WriteLine("The local sandbox did not stop within 5 s.");
 }
