@@ -17,7 +17,7 @@ public static class GameHud
 
     public static readonly Color MenuColor = new(255, 248, 235);
 
-    public static void Build(Transform canvas, GameManager gm, ModalPause pause, Action openSettings)
+    public static void Build(Transform canvas, GameManager gm, ModalPause pause, AdPause adPause, Action openSettings)
     {
         var bar = UiKit.TopLeft("TopBar", canvas, 0, 0, 1080, Height);
 
@@ -42,7 +42,7 @@ public static class GameHud
         gm.slider = slider;
 
         // Free coins for watching an ad, left of the coin counter.
-        var coinsAd = UiKit.Button("CoinsAdButton", bar.Transform, "", new(0, 1), new(184, ControlSize), new(574, -10), UiKit.Blue, CaptionSize, () => PowerUpBar.WatchAd("Coins"));
+        var coinsAd = UiKit.Button("CoinsAdButton", bar.Transform, "", new(0, 1), new(184, ControlSize), new(574, -10), UiKit.Blue, CaptionSize, () => PowerUpBar.WatchAd("Coins", adPause));
         UiKit.CoinAmount(coinsAd.Transform, "Ad", "+" + AdsManager.RewardCoins, CaptionSize, Color.White);
 
         var row = UiKit.TopLeft("HudButtons", bar.Transform, 0, 118, 1080, ControlSize);

@@ -66,9 +66,11 @@ public static class GameScene
         gm.duration = 60;
 
         var pause = new ModalPause();
+        var adPause = gm.SceneObject.AddComponent<AdPause>();
+        adPause.game = gm;
         var settings = new SettingsPanel();
-        GameHud.Build(canvas.Transform, gm, pause, () => settings.Open(gm, pause));
-        var powerUps = PowerUpBar.Build(canvas.Transform, gm, pause);
+        GameHud.Build(canvas.Transform, gm, pause, adPause, () => settings.Open(gm, pause));
+        var powerUps = PowerUpBar.Build(canvas.Transform, gm, pause, adPause);
         GamePanels.Build(canvas.Transform, gm, powerUps, pause);
         settings.Build(canvas.Transform, gm, pause);
     }

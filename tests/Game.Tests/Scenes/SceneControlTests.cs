@@ -78,6 +78,89 @@ public class SceneControlTests : IDisposable
         Assert.Equal(1, f.Host.Preferences.GetInt("PickFoodCount", 1));
     }
 
+    /// <summary>Taps a "Watch ad" button twice, as a player does while the network has no rewarded ad loaded yet.</summary>
+    void AskUntilAnAdShows(string button)
+    {
+        f.Host.Click(f.Button(button));
+        f.Host.Steps(2);
+        Assert.Null(f.Host.ShowingAd);
+        f.Wait(1);
+        f.Host.Click(f.Button(button));
+        f.Host.Steps(2);
+        Assert.Equal(StandInAdKind.Rewarded, f.Host.ShowingAd?.Kind);
+    }
+
+    [Theory]
+    [InlineData("PickFoodAdButton", true)]
+    [InlineData("CoinsAdButton", true)]
+    [InlineData("PauseTimerAdButton", false)]
+    public void A_level_is_never_lost_behind_a_rewarded_ad_and_the_countdown_runs_again_once_it_is_gone(string button, bool watchedToTheEnd)
+    {
+        f.Host.VelmoraAds.Unfilled.Remove("Rewarded_Android");
+        f.Host.VelmoraAds.RewardSeconds = 8;
+        Play(duration: 5);
+
+        // "No ad ready": the countdown runs on as soon as the network has answered.
+        AskUntilAnAdShows(button);
+        var shown = f.Game.totalElapsedTime;
+        Assert.InRange(shown, 0.9f, 1.3f);
+
+        // An ad longer than what is left of the level: the countdown stands still behind it.
+        f.Wait(watchedToTheEnd ? 9 : 3);
+        Assert.NotNull(f.Host.ShowingAd);
+        Assert.False(f.Game.isRetry);
+        Assert.Equal(shown, f.Game.totalElapsedTime);
+        f.Host.CloseAd();
+        f.Host.Steps(2);
+
+        f.Wait(2);
+        Assert.InRange(f.Game.totalElapsedTime, shown + 1.9f, shown + 2.2f);
+        Assert.False(f.Game.isRetry);
+        f.Wait(3);
+        Assert.True(f.Game.isRetry);
+    }
+
+    /// <summary>Uses one freeze from the stock and lets it take hold.</summary>
+    void UseFreeze()
+    {
+        f.Host.Click(f.Button("PauseTimerButton"));
+        f.Host.Click(Scene.FindObjectsOfType<Button>().Single(b => b.Name == "UseButton" && b.Transform.Parent!.Parent!.SceneObject.Name == "PauseTimerPanel"));
+        f.Host.Steps(2);
+        Assert.True(f.Game.isTimerPaused);
+    }
+
+    [Theory]
+    [InlineData(3f)]  // the ad is gone while the freeze still runs: the freeze ends when it always would
+    [InlineData(14f)] // the freeze runs out behind the ad: the countdown waits for the ad to go
+    public void A_freeze_running_before_a_rewarded_ad_is_not_cut_short_by_it(float adSeconds)
+    {
+        f.Host.VelmoraAds.Unfilled.Remove("Rewarded_Android");
+        f.Host.VelmoraAds.RewardSeconds = adSeconds;
+        Play();
+        f.Wait(1);
+        UseFreeze();
+        var before = f.Game.totalElapsedTime;
+
+        // About 1 s into the freeze the ad shows; it is closed once its reward is earned.
+        AskUntilAnAdShows("CoinsAdButton");
+        f.Wait(adSeconds + 0.5f);
+        // At most the one frame in which a freeze runs out behind the ad goes by.
+        Assert.InRange(f.Game.totalElapsedTime, before, before + 0.05f);
+        f.Host.CloseAd();
+        f.Host.Steps(2);
+        Assert.Null(f.Host.ShowingAd);
+
+        // A freeze that outlasts the ad still holds the countdown until its own end; then the countdown runs.
+        var sinceFreeze = 1 + adSeconds + 0.6f;
+        if (sinceFreeze < GameScene.PauseTime)
+        {
+            f.Wait(GameScene.PauseTime - sinceFreeze - 0.3f);
+            Assert.Equal(before, f.Game.totalElapsedTime, 2);
+        }
+        f.Wait(2);
+        Assert.InRange(f.Game.totalElapsedTime, before + 1.2f, before + 2.1f);
+    }
+
     [Fact]
     public void The_HUD_works_while_the_start_card_shows()
     {
