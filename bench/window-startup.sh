@@ -14,10 +14,6 @@ frames=${2:-601}
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 # Progress of the measured runs stays out of the user's data folder, and a game the user has open (one per data
 # folder) does not stop the measured one.
-data=$(mktemp -d)
-trap 'rm -rf "$data"' EXIT
-export XDG_DATA_HOME=$data
-
 out=$(mktemp -d)
 trap 'rm -rf "$out"' EXIT
 rid=linux-$(uname -m | sed 's/x86_64/x64/; s/aarch64/arm64/')
