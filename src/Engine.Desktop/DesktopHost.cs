@@ -75,6 +75,7 @@ public sealed class DesktopHost
             if (built.Font is { } made) made.Upload();
             font = built.Font ?? GameFont.Load(built.Rasterised!);
             Runtime.TextMeasurer = font;
+            font.ShareWithShapes();
             executor = new DrawListExecutor(sprites, font);
             audio = WindowAudio.Open(Runtime.ContentRoot, SoundServer);
             Runtime.Device.Clipboard = new RaylibClipboard();

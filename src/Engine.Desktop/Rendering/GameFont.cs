@@ -14,8 +14,10 @@ sealed unsafe class GameFont : ITextMeasurer, IDisposable
 {
     const int BaseSize = 96;
     const int Padding = 4;
+    const int WhiteBlock = 3;
 
     readonly bool owned;
+    bool sharedWithShapes;
     // The glyph atlas waiting for the window, when the font was made before it opened.
     RlImage pendingAtlas;
 
@@ -71,6 +73,9 @@ sealed unsafe class GameFont : ITextMeasurer, IDisposable
         Rectangle* recs = null;
         r.Atlas = Raylib.GenImageFontAtlas(r.Glyphs, &recs, r.Count, BaseSize, Padding, 0);
         r.Recs = recs;
+        // A white block in the corner, nothing glyph-sized fits there, for the flat shapes: see ShareWithShapes.
+        fixed (RlImage* atlas = &r.Atlas)
+            Raylib.ImageDrawRectangle(atlas, atlas->Width - WhiteBlock, atlas->Height - WhiteBlock, WhiteBlock, WhiteBlock, Raylib_cs.Color.White);
         // Made here rather than by the GL driver, which on software renderers (Xvfb) first compiles a shader for it.
         Raylib.ImageMipmaps(ref r.Atlas);
         return r;
@@ -103,6 +108,20 @@ sealed unsafe class GameFont : ITextMeasurer, IDisposable
         pendingAtlas = default;
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Font = Font with { Texture = texture };
+    }
+
+    /// <summary>
+    /// Rectangles, rounded rectangles and circles are drawn from the white block in the atlas's corner instead
+    /// of Raylib's own white texture, so text and the shapes behind it go to the GPU as one draw call. A software
+    /// renderer pays for every change of texture, and the UI alternates shapes and labels all the time. The
+    /// shapes sample the block's middle texel, white at every level that is read, so they look the same.
+    /// </summary>
+    public void ShareWithShapes()
+    {
+        if (!owned || Font.Texture.Id == 0) return;
+        var middle = new Rectangle(Font.Texture.Width - WhiteBlock + 1, Font.Texture.Height - WhiteBlock + 1, 1, 1);
+        Raylib.SetShapesTexture(Font.Texture, middle);
+        sharedWithShapes = true;
     }
 
     /// <summary>Uploads a rasterised font; the window must be open. Takes ownership of <paramref name="r"/>.</summary>
@@ -151,6 +170,13 @@ sealed unsafe class GameFont : ITextMeasurer, IDisposable
         if (pendingAtlas.Data != null) Raylib.UnloadImage(pendingAtlas);
         pendingAtlas = default;
         if (!owned) return;
+        if (sharedWithShapes)
+        {
+            // The shapes go back to Raylib's white texture before the atlas is freed.
+            var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetShapesTexture(white, new Rectangle(0, 0, 1, 1));
+            sharedWithShapes = false;
+        }
         if (Font.Texture.Id != 0) Raylib.UnloadFont(Font);
         else
         {
