@@ -13,7 +13,7 @@ namespace Engine.Desktop;
 sealed unsafe class GameFont : ITextMeasurer, IDisposable
 {
     const int BaseSize = 96;
-    const int Padding = 4;
+    internal const int Padding = 4;
     const int WhiteBlock = 3;
 
     readonly bool owned;
@@ -37,6 +37,9 @@ sealed unsafe class GameFont : ITextMeasurer, IDisposable
         internal int Count;
         internal RlImage Atlas;
         internal string? Problem;
+
+        /// <summary>Where glyph <paramref name="i"/> lies in the atlas.</summary>
+        internal Rectangle GlyphRect(int i) => (uint)i < (uint)Count ? Recs[i] : throw new ArgumentOutOfRangeException(nameof(i));
 
         public void Dispose()
         {
@@ -73,7 +76,8 @@ sealed unsafe class GameFont : ITextMeasurer, IDisposable
         Rectangle* recs = null;
         r.Atlas = Raylib.GenImageFontAtlas(r.Glyphs, &recs, r.Count, BaseSize, Padding, 0);
         r.Recs = recs;
-        // A white block in the corner, nothing glyph-sized fits there, for the flat shapes: see ShareWithShapes.
+        // The flat shapes are drawn from a white block in the corner (see ShareWithShapes). Raylib's atlas packer
+        // leaves one there already; drawing it again keeps it there whatever the packer does.
         fixed (RlImage* atlas = &r.Atlas)
             Raylib.ImageDrawRectangle(atlas, atlas->Width - WhiteBlock, atlas->Height - WhiteBlock, WhiteBlock, WhiteBlock, Raylib_cs.Color.White);
         // Made here rather than by the GL driver, which on software renderers (Xvfb) first compiles a shader for it.
@@ -119,10 +123,13 @@ sealed unsafe class GameFont : ITextMeasurer, IDisposable
     public void ShareWithShapes()
     {
         if (!owned || Font.Texture.Id == 0) return;
-        var middle = new Rectangle(Font.Texture.Width - WhiteBlock + 1, Font.Texture.Height - WhiteBlock + 1, 1, 1);
-        Raylib.SetShapesTexture(Font.Texture, middle);
+        Raylib.SetShapesTexture(Font.Texture, ShapesSource(Font.Texture.Width, Font.Texture.Height));
         sharedWithShapes = true;
     }
+
+    /// <summary>The middle texel of the white block in an atlas of this size; bilinear reads of it touch only the block.</summary>
+    internal static Rectangle ShapesSource(int atlasWidth, int atlasHeight) =>
+        new(atlasWidth - WhiteBlock + 1, atlasHeight - WhiteBlock + 1, 1, 1);
 
     /// <summary>Uploads a rasterised font; the window must be open. Takes ownership of <paramref name="r"/>.</summary>
     public static GameFont Load(Rasterised r)
