@@ -169,8 +169,16 @@ sealed unsafe class GameFont : ITextMeasurer, IDisposable
     /// <summary>The built-in font is a small bitmap that needs a little air between letters; a TrueType font brings its own.</summary>
     public float Spacing(float fontSize) => owned ? 0 : fontSize / 10;
 
-    public Vector2 Measure(string text, float fontSize) =>
-        string.IsNullOrEmpty(text) ? new Vector2(0, fontSize) : Raylib.MeasureTextEx(Font, text, fontSize, Spacing(fontSize));
+    public Vector2 Measure(string text, float fontSize)
+    {
+        if (string.IsNullOrEmpty(text)) return new Vector2(0, fontSize);
+        // Once the window is open Raylib measures nothing for a font without a texture, and the first scene is
+        // measured while the window opens, before the atlas is uploaded: whichever came first decided whether
+        // its labels were laid out as if every text were empty. Measuring reads only the glyphs, so until the
+        // upload the measure is taken on a copy that names a texture.
+        var font = Font.Texture.Id == 0 && pendingAtlas.Data != null ? Font with { Texture = Font.Texture with { Id = uint.MaxValue } } : Font;
+        return Raylib.MeasureTextEx(font, text, fontSize, Spacing(fontSize));
+    }
 
     public void Dispose()
     {
