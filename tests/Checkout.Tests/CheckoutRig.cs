@@ -40,19 +40,7 @@ sealed class CheckoutRig
         if (chromium) host.UseChromiumWebViews();
         else fixture.Clock.Attach(host, sandbox);
         var logs = LogCapture.Attach();
-        GameSettingsLoader.Preset = new GameSettings
-        {
-            PayCenterUrl = sandbox.BaseUrl,
-            PayCenterAppKey = SandboxOptions.DefaultAppKey,
-            PayCenterAppSecret = SandboxOptions.DefaultAppSecret,
-            IsOpenMessageEncrypt = false,
-            MessageEncryptKey = SandboxOptions.DefaultMessageEncryptKey,
-            AuthKey = SandboxOptions.DefaultSigningKey,
-            BuildCode = "sandbox",
-            IsPayCenter = isPayCenter,
-            ServerEmail = "support@example.com",
-            CardCallbackUrl = sandbox.BaseUrl + "/card/callback",
-        };
+        GameSettingsLoader.Preset = Game.Tests.PayCenter.GatewayRun.Settings(sandbox.BaseUrl, isPayCenter: isPayCenter);
         var settings = new SceneObject("FunctionDefine").AddComponent<FunctionDefine>();
         settings.userId = UserId;
         WaittingOverlay.Build();

@@ -44,7 +44,7 @@ public abstract class GatewayRun : IAsyncLifetime
     /// <summary>The waiting overlay's calls since the set-up ("Show:key", "Hide:key").</summary>
     protected string[] OverlayCalls => Logs.Texts.Skip(overlaySince).OverlayCalls();
 
-    public static GameSettings Settings(string baseUrl, string secret = AppSecret) => new()
+    public static GameSettings Settings(string baseUrl, string secret = AppSecret, bool isPayCenter = true) => new()
     {
         PayCenterUrl = baseUrl,
         PayCenterAppKey = AppKey,
@@ -53,7 +53,7 @@ public abstract class GatewayRun : IAsyncLifetime
         MessageEncryptKey = SandboxOptions.DefaultMessageEncryptKey,
         AuthKey = SandboxOptions.DefaultSigningKey,
         BuildCode = "sandbox",
-        IsPayCenter = true,
+        IsPayCenter = isPayCenter,
         ServerEmail = "support@example.com",
         CardCallbackUrl = baseUrl + "/card/callback",
     };
