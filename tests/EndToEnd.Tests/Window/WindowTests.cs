@@ -112,17 +112,17 @@ public sealed class WindowTests(VirtualDisplay display) : IClassFixture<VirtualD
         Xdotool.Run(display, "windowfocus", "--sync", window);
         // The check scene's button is centred at (270, 605) in the view; the view starts after the left bar.
         Xdotool.Run(display, "mousemove", "--window", window, $"{bar + 270}", "605");
-        for (var i = 0; i < 3; i++)
+        for (var i = 1; i <= 3; i++)
         {
-            // Held across several frames, as a finger or a mouse does, even when the machine is busy.
+            // Held until the game has seen the press, as a finger or a mouse holds it, even when the machine is busy.
             Xdotool.Run(display, "mousedown", "1");
-            Thread.Sleep(150);
+            game.WaitForOutput($"Press {i} on the button", TimeSpan.FromSeconds(30));
             Xdotool.Run(display, "mouseup", "1");
-            Thread.Sleep(150);
+            game.WaitForOutput($"Tapped {i}x", TimeSpan.FromSeconds(30));
         }
-        // xdotool taps keys faster than a frame: the host must still let each go down and up.
+        // xdotool taps keys faster than a frame: the host must still let each go down and up, in order.
         Xdotool.Run(display, "type", "--delay", "40", "abcd");
-        Xdotool.Run(display, "keydown", "BackSpace", "keyup", "BackSpace", "sleep", "0.1", "key", "Return");
+        Xdotool.Run(display, "keydown", "BackSpace", "keyup", "BackSpace", "key", "Return");
 
         var run = game.WaitForExit(TimeSpan.FromSeconds(60));
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}\n{run.Errors}");
