@@ -78,7 +78,7 @@ public partial class PowerUpsManager : Component
     {
         AudioManager.Instance?.Play("Click");
         if (LevelDecided) return;
-        if (pickFoodCount < 1 || !IsAnyFoodSetAvailable())
+        if (pickFoodCount < 1 || PowerUpBoard.FirstSet(PowerUpBoard.CollectFoods()) == null)
         {
             Toast.Instance?.ShowToast("Identical Food Not Available");
             return;
