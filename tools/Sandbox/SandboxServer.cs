@@ -48,6 +48,8 @@ public sealed class SandboxServer : IAsyncDisposable
     public string GameServerUrl => BaseUrl + "/api";
     /// <summary>The gateway's base (BaseUrl + "/api/v1").</summary>
     public string GatewayUrl => BaseUrl + "/api/v1";
+    /// <summary>Cancelled when the sandbox's web host begins to stop, whatever stops it.</summary>
+    public CancellationToken HostStopping => app.Lifetime.ApplicationStopping;
     public Recorder Recorder { get; }
     public Script Script { get; }
     public OrderStore Orders { get; }
