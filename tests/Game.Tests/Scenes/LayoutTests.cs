@@ -238,7 +238,7 @@ public class LayoutTests : IDisposable
 
         var toast = ToastReach();
         foreach (var (control, rect) in controls.Where(c => Overlaps(c.Rect, toast)))
-            faults.Add(where + $"the toast covers '{UiSystem.PathOf(control.SceneObject)}'");
+            faults.Add(where + $"the toast {toast} covers '{UiSystem.PathOf(control.SceneObject)}' {rect}");
 
         foreach (var (control, rect) in controls)
         {
