@@ -50,7 +50,7 @@ public static class Persistent
         var panel = UiKit.Rect("ToastPanel", toastCanvas.Transform, new(0.5f, 1), ToastSize, new(0, -ToastTop - ToastSize.Y / 2));
         // It grows and shrinks about its centre.
         panel.RectTransform!.Pivot = new(0.5f, 0.5f);
-        UiKit.Fill(panel, new Color(40, 30, 24, 235), ToastSize.Y / 2).RaycastTarget = false;
+        UiKit.Fill(panel, new Color(40, 30, 24), ToastSize.Y / 2).RaycastTarget = false;
         var label = UiKit.Text("Text", panel.Transform, "", 42, new(0.5f), new(ToastSize.X - 40, ToastSize.Y), default, Color.White);
         panel.Transform.LocalScale = Vector3.Zero;
         var anim = toastObj.AddComponent<Animator>();
