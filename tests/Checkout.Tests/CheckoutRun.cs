@@ -62,7 +62,7 @@ public abstract class CheckoutRun : IAsyncLifetime
         Clock.Attach(Host, Sandbox);
         Logs = LogCapture.Attach();
         Host.UsePreferencesFile(PrefsPath);
-        GameSettingsLoader.Preset = GatewayRun.Settings(serversAt ?? Sandbox.BaseUrl);
+        GameSettingsLoader.Use(EngineRuntime.Current, GatewayRun.Settings(serversAt ?? Sandbox.BaseUrl));
         GameScene.Register(Host.Runtime.SceneLoader);
         SkinShopScene.Register(Host.Runtime.SceneLoader);
         CoinStoreScene.Register(Host.Runtime.SceneLoader);

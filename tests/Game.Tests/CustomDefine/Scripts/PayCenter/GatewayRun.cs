@@ -28,7 +28,7 @@ public abstract class GatewayRun : IAsyncLifetime
         Host = new HeadlessHost();
         Clock.Attach(Host, Sandbox);
         Logs = LogCapture.Attach();
-        GameSettingsLoader.Preset = Settings(Sandbox.BaseUrl);
+        GameSettingsLoader.Use(EngineRuntime.Current, Settings(Sandbox.BaseUrl));
         var holder = new SceneObject("FunctionDefine").AddComponent<FunctionDefine>();
         holder.userId = UserId;
         new SceneObject("WaittingUI").AddComponent<WaittingUI>();
