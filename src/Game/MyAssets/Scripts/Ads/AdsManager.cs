@@ -44,6 +44,7 @@ public class AdsManager : Component
     /// <summary>Finds the back ends on the facade's object when it starts; the scene says which component fills which slot.</summary>
     public Func<AdsManager, IAdBackEnd?>? findPlacement;
     public Func<AdsManager, IAdBackEnd?>? findAdmob;
+
     protected override void Awake()
     {
         if (Instance.IsAlive()) Scene.Destroy(SceneObject);

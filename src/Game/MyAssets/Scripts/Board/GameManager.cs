@@ -32,6 +32,7 @@ public class GameManager : Component
     public Slider? slider;
     public float duration;
     public Label? countdownText;
+
     sealed class Switches
     {
         public bool SuppressTrayRefillChecks;
@@ -43,6 +44,7 @@ public class GameManager : Component
         get => EngineRuntime.CurrentOrNull?.Service<Switches>().SuppressTrayRefillChecks ?? false;
         set => EngineRuntime.Current.Service<Switches>().SuppressTrayRefillChecks = value;
     }
+
     public bool isTimerPaused;
     public float pausedTime;
     public float totalElapsedTime;

@@ -18,6 +18,7 @@ public class AudioManager : Component
     }
 
     public AudioClip?[] audioClips = [];
+
     protected override void Awake()
     {
         if (Instance.IsAlive()) Scene.Destroy(SceneObject);

@@ -20,6 +20,7 @@ public class CoinsManager : Component
 
     public int collectedCoins;
     public Label? collectedCoinsText;
+
     protected override void Awake()
     {
         if (Instance.IsAlive()) Scene.Destroy(SceneObject);
