@@ -145,7 +145,7 @@ public sealed class OrderBook
             if (CoinsManager.Instance.OrNull() is { } wallet) wallet.AddCoins(coins);
             else
             {
-                Preferences.SetInt(PaidOrders.CoinsKey, (int)Math.Clamp((long)Preferences.GetInt(PaidOrders.CoinsKey, 0) + coins, 0, int.MaxValue));
+                Preferences.SetInt(PaidOrders.CoinsKey, (int)Math.Clamp((long)Math.Max(0, Preferences.GetInt(PaidOrders.CoinsKey, 0)) + coins, 0, int.MaxValue));
                 Log.Warning($"PaidOrders: no wallet is loaded; {coins} coins are added to the stored balance");
             }
             if (!string.IsNullOrEmpty(identity))
