@@ -97,8 +97,7 @@ public sealed class OrderBook
 
     static List<JournalEntry> Load()
     {
-        const string key = OrderJournal.PreferenceKey;
-        var text = Preferences.GetString(key, "");
+        var text = Preferences.GetString(OrderJournal.PreferenceKey, "");
         if (text.Length == 0) return [];
         try
         {
@@ -108,8 +107,8 @@ public sealed class OrderBook
         catch (JsonException ex)
         {
             // Kept aside once, so that the next write of the journal does not lose what it held.
-            if (!Preferences.HasKey(key + ".unreadable")) Preferences.SetString(key + ".unreadable", text);
-            Log.Warning($"OrderJournal: the journal of open orders is unreadable ({ex.Message}); it is read as empty and its text is kept under \"{key}.unreadable\"");
+            if (!Preferences.HasKey(OrderJournal.UnreadableKey)) Preferences.SetString(OrderJournal.UnreadableKey, text);
+            Log.Warning($"OrderJournal: the journal of open orders is unreadable ({ex.Message}); it is read as empty and its text is kept under \"{OrderJournal.UnreadableKey}\"");
             return [];
         }
     }

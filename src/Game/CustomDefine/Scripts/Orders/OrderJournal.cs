@@ -72,6 +72,8 @@ public sealed record JournalEntry
 public static class OrderJournal
 {
     public const string PreferenceKey = "OrderJournal";
+    /// <summary>Where an unreadable journal's text is kept, so the next write of the journal does not lose it.</summary>
+    public const string UnreadableKey = PreferenceKey + ".unreadable";
     public const string GatewayRoute = "gateway";
     public const string GameServerRoute = "game-server";
     /// <summary>How long an order without a final answer is asked about.</summary>
