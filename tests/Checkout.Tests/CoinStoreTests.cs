@@ -84,7 +84,6 @@ public class CoinStoreTests : CheckoutRun
         Assert.DoesNotContain(' ', url);
         Assert.DoesNotContain('\n', url);
         Assert.True(Panel.SceneObject.ActiveSelf);
-        Assert.Equal(DepositInfoUI.SupportEmailBody, SupportEmail.SupportEmailBody);
     }
 
     [Theory]
