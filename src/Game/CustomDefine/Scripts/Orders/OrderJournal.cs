@@ -150,21 +150,7 @@ public static class OrderJournal
     /// A question about the order went without a final answer: it is counted in the journal (and the time of the
     /// first one kept). The entry as it now stands, or null when the order is no longer in the journal.
     /// </summary>
-    internal static JournalEntry? Unanswered(string identity, DateTime now)
-    {
-        var entries = Load();
-        var i = entries.FindIndex(e => e.Identity == identity);
-        if (i < 0) return null;
-        var e = entries[i];
-        entries[i] = e = e with
-        {
-            Asks = e.Asks == int.MaxValue ? e.Asks : e.Asks + 1,
-            // An unreadable first time starts the count of days again rather than guessing one.
-            FirstAsk = e.FirstAskedAt != null ? e.FirstAsk : now.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture),
-        };
-        Store(entries);
-        return e;
-    }
+    internal static JournalEntry? Unanswered(string identity, DateTime now) => OrderBook.Current.Unanswered(identity, now);
 
     /// <summary>Failed, cancelled, refunding or refunded: a state the order does not leave for paid.</summary>
     public static bool IsFinal(int orderState) => orderState is 2 or 4 or 5 or 9;
