@@ -2,6 +2,8 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
+namespace Game.CustomDefine.Scripts.Common;
+
 /// <summary>
 /// Text through ASCII-only channels: Base64 of UTF-8 text, and zlib (RFC 1950) wrapped in Base64.
 /// Decoders never throw: text that is not Base64 comes back as null (the caller decides), and a Base64 text whose

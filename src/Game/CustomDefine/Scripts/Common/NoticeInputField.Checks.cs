@@ -1,5 +1,7 @@
 using System.Globalization;
 
+namespace Game.CustomDefine.Scripts.Common;
+
 /// <summary>The checks of each mode: the verdict, reported in the notice area when the row has one.</summary>
 public partial class NoticeInputField : BaseCell
 {

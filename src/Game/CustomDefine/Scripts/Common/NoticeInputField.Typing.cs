@@ -1,5 +1,7 @@
 using System.Text;
 
+namespace Game.CustomDefine.Scripts.Common;
+
 /// <summary>What typing does: each mode's character filter, and card numbers and expiry dates laid out as they are typed.</summary>
 public partial class NoticeInputField : BaseCell
 {

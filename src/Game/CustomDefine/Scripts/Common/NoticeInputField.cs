@@ -1,6 +1,8 @@
 using System.Globalization;
 using Engine;
 
+namespace Game.CustomDefine.Scripts.Common;
+
 /// <summary>
 /// One text-input row of a form: the row's object carries the <see cref="TextInput"/>, an optional child label
 /// "Title" and an optional notice area "Notice" (children "W" and "R", the wrong and right markers, and the label

@@ -3,6 +3,8 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Engine;
 
+namespace Game.CustomDefine.Scripts.Settings;
+
 /// <summary>The outcome of reading the settings: the settings, or every problem found, each naming the file and the setting.</summary>
 public sealed class SettingsLoadResult
 {
