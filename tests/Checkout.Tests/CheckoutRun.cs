@@ -1,7 +1,5 @@
 using System.Text.Json;
 using Engine;
-using Game.Tests.Common;
-using Game.Tests.PayCenter;
 using NetWork;
 using NetWorkPayC;
 using Sandbox;
@@ -21,24 +19,24 @@ public abstract class CheckoutRun : IAsyncLifetime
     public static readonly string[] EndSubStrings = ["/checkout/return/success", "/checkout/return/cancel"];
 
     protected SandboxServer Sandbox { get; private set; } = null!;
-    protected HeadlessHost Host { get; private set; } = null!;
-    internal LogCapture Logs { get; private set; } = null!;
-    protected string PrefsPath { get; private set; } = null!;
+    protected GameRun Run { get; private set; } = null!;
+    protected HeadlessHost Host => Run.Host;
+    internal LogCapture Logs => Run.Log;
+    protected string PrefsPath => prefs.File("preferences.json");
     internal StepClock Clock { get; } = new();
-    string? prefsDir;
+    readonly TempFolder prefs = new("vq-checkout-");
 
     public async Task InitializeAsync()
     {
         Sandbox = await SandboxServer.StartAsync(Clock.SandboxOptions());
-        prefsDir = Directory.CreateTempSubdirectory("vq-checkout-").FullName;
-        PrefsPath = Path.Combine(prefsDir, "preferences.json");
         StartGame();
     }
 
     public async Task DisposeAsync()
     {
+        Run.Dispose();
         await Sandbox.DisposeAsync();
-        try { if (prefsDir != null) Directory.Delete(prefsDir, true); } catch (IOException) { }
+        prefs.Dispose();
     }
 
     /// <summary>Stops the sandbox and starts a fresh one (no orders, numbering from the start) at the same address.</summary>
@@ -57,18 +55,17 @@ public abstract class CheckoutRun : IAsyncLifetime
     /// </summary>
     protected void StartGame(Action<HeadlessHost>? prepare = null, string? serversAt = null)
     {
-        Host = new HeadlessHost();
-        prepare?.Invoke(Host);
-        Clock.Attach(Host, Sandbox);
-        Logs = LogCapture.Attach();
-        Host.UsePreferencesFile(PrefsPath);
-        GameSettingsLoader.Preset = GatewayRun.Settings(serversAt ?? Sandbox.BaseUrl);
-        GameScene.Register(Host.Runtime.SceneLoader);
-        SkinShopScene.Register(Host.Runtime.SceneLoader);
-        CoinStoreScene.Register(Host.Runtime.SceneLoader);
-        Host.LoadScene(CoinStoreScene.BuildIndex);
-        Host.Step();
-        overlaySince = Logs.Entries.Count;
+        Run?.Dispose();
+        Run = GameRun.Start(new GameRunOptions
+        {
+            Sandbox = Sandbox,
+            Clock = Clock,
+            PreferencesFile = PrefsPath,
+            Settings = TestSettings.Sandbox(serversAt ?? Sandbox.BaseUrl),
+            Prepare = prepare,
+            FirstScene = CoinStoreScene.BuildIndex,
+        });
+        overlaySince = Logs.Count;
     }
 
     int overlaySince;
@@ -93,17 +90,11 @@ public abstract class CheckoutRun : IAsyncLifetime
     protected void Tap(string channel) => Host.Click(Button(channel));
 
     /// <summary>Steps frames (each waits for answers on their way) until <paramref name="done"/> holds; fails after <paramref name="seconds"/> of wall time.</summary>
-    protected void Pump(Func<bool> done, double seconds = 15)
-    {
-        if (!Host.StepUntil(done, seconds)) throw new TimeoutException($"not done within {seconds} s. Log: [{string.Join(" | ", Logs.Texts.TakeLast(25))}]");
-    }
+    protected void Pump(Func<bool> done, double seconds = 15) => Run.Until(done, "the condition", seconds);
 
     /// <summary>Steps until neither manager has a request in flight, then ten frames more so a late or second callback would show.</summary>
-    protected void Settle(double seconds = 20)
-    {
-        Pump(() => PayCenterHttpManager.InFlight == 0 && !ServerHttpManager.IsInFlight("charge/create/"), seconds);
-        Host.Steps(10);
-    }
+    protected void Settle(double seconds = 20) =>
+        Host.Settle(() => PayCenterHttpManager.InFlight == 0 && !ServerHttpManager.IsInFlight("charge/create/"), 10, seconds, Logs);
 
     /// <summary>Taps the channel and waits until every request it led to has been answered and handled.</summary>
     protected void Buy(string channel)

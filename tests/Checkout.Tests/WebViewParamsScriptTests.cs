@@ -1,6 +1,5 @@
 using System.Text;
 using Engine;
-using Game.Tests.Common;
 using NetWork;
 
 namespace Game.Tests.Checkout;

@@ -25,3 +25,14 @@ public static class CheckoutLog
         return (screen.commodity!, screen.webViewParams!);
     }
 }
+
+/// <summary>What a form field's notice shows: "hidden", or its warning (W) and/or tick (R) marks and its text.</summary>
+public static class NoticeStates
+{
+    public static string Of(NoticeInputField field)
+    {
+        var p = field.noticePanel!;
+        if (!p.activeSelf) return "hidden";
+        return (p.gob_w!.ActiveSelf ? "W" : "") + (p.gob_r!.ActiveSelf ? "R" : "") + ":" + p.text_desc!.Text;
+    }
+}

@@ -36,11 +36,14 @@ public sealed class GameRunOptions
     /// <summary>The connection the run's requests go through (a slow connect, a held one).</summary>
     public HttpTransport? Transport { get; init; }
 
-    /// <summary>Runs on the fresh host before the game is installed (a wall clock, the real browser, a device).</summary>
+    /// <summary>Runs on the fresh host, its preferences open, before the game is installed (a wall clock, the real browser, a device, stored values).</summary>
     public Action<HeadlessHost>? Prepare { get; init; }
 
     /// <summary>Each scene builds its content; false leaves every scene with the run-wide objects only.</summary>
     public bool SceneContent { get; init; } = true;
+
+    /// <summary>Orders an earlier run left open are asked about again from the first frame on; false leaves that out.</summary>
+    public bool OrderRecovery { get; init; } = true;
 
     /// <summary>Runs in each scene right after the run-wide objects are built, before anything in the scene wakes.</summary>
     public Action? PersistentBuilt { get; init; }
@@ -69,9 +72,6 @@ public sealed class GameRun : IDisposable
     {
         Options = options;
         Host = new HeadlessHost(options.Width, options.Height);
-        options.Prepare?.Invoke(Host);
-        if (options.Sandbox is { } sandbox) options.Clock?.Attach(Host, sandbox, options.Transport);
-        if (options.Transport is { } transport) Host.UseHttpTransport(transport);
         Log = LogCapture.Attach();
         if (options.ContentRoot is { } content) Host.Runtime.ContentRoot = content;
         PreferencesFile = options.PreferencesFile;
@@ -81,6 +81,9 @@ public sealed class GameRun : IDisposable
             PreferencesFile = temp.File("preferences.json");
         }
         if (PreferencesFile is not null) Host.UsePreferencesFile(PreferencesFile);
+        options.Prepare?.Invoke(Host);
+        if (options.Sandbox is { } sandbox) options.Clock?.Attach(Host, sandbox, options.Transport);
+        if (options.Transport is { } transport) Host.UseHttpTransport(transport);
 
         var settings = options.Settings is { } given ? TestSettings.Loaded(given)
             : options.SettingsResult ?? (options.Sandbox is { } s ? TestSettings.Loaded(TestSettings.Sandbox(s.BaseUrl)) : TestSettings.Default());
@@ -88,6 +91,7 @@ public sealed class GameRun : IDisposable
         {
             Settings = settings,
             SceneContent = options.SceneContent,
+            OrderRecovery = options.OrderRecovery,
             PersistentBuilt = options.PersistentBuilt,
         });
         if (options.FirstScene is int first) Load(first);

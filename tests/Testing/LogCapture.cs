@@ -1,3 +1,4 @@
+using System.Collections;
 using Engine;
 
 namespace Testing;
@@ -9,7 +10,7 @@ public sealed record TimedLine(LogLevel Level, string Text, double GameTime, dou
 /// Keeps every log line of a run, with the run's clocks at the time. Safe to write from any thread (answers and
 /// browsers log from their own). Dispose detaches it.
 /// </summary>
-public sealed class LogCapture : ILogSink, IDisposable
+public sealed class LogCapture : ILogSink, IReadOnlyList<LogEntry>, IDisposable
 {
     readonly List<LogEntry> entries = [];
     readonly List<TimedLine> lines = [];
@@ -50,6 +51,24 @@ public sealed class LogCapture : ILogSink, IDisposable
     {
         get { lock (entries) return entries.Count; }
     }
+
+    public LogEntry this[int index]
+    {
+        get { lock (entries) return entries[index]; }
+    }
+
+    /// <summary>Forgets the lines so far.</summary>
+    public void Clear()
+    {
+        lock (entries)
+        {
+            entries.Clear();
+            lines.Clear();
+        }
+    }
+
+    public IEnumerator<LogEntry> GetEnumerator() => ((IEnumerable<LogEntry>)Entries).GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
     public IEnumerable<string> Texts => Entries.Select(e => e.Text);
     public IEnumerable<string> At(LogLevel level) => Entries.Where(e => e.Level == level).Select(e => e.Text);

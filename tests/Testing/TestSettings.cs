@@ -35,13 +35,9 @@ public static class TestSettings
     /// <summary>What the game finds without a named file: config/settings.json above the program's folder.</summary>
     public static SettingsLoadResult Default() => GameSettingsLoader.Load(new SettingsLookup(null, null, null, AppContext.BaseDirectory));
 
-    /// <summary>A settings file that cannot be read: the money side stays off.</summary>
-    public static SettingsLoadResult Unreadable(TempFolder folder)
-    {
-        var path = folder.File("settings.json");
-        File.WriteAllText(path, "{ not json");
-        return GameSettingsLoader.Load(path);
-    }
+    /// <summary>A settings file that cannot be read (not JSON): the money side stays off.</summary>
+    public static SettingsLoadResult Unreadable() =>
+        GameSettingsLoader.Parse("{ not json", Path.Combine(Path.GetTempPath(), "vq-gs-unreadable", GameSettingsLoader.FileName));
 
     /// <summary>A named settings file that is not there.</summary>
     public static SettingsLoadResult Missing() =>
