@@ -73,6 +73,9 @@ public sealed class LogCapture : ILogSink, IReadOnlyList<LogEntry>, IDisposable
     public IEnumerable<string> Texts => Entries.Select(e => e.Text);
     public IEnumerable<string> At(LogLevel level) => Entries.Where(e => e.Level == level).Select(e => e.Text);
 
+    /// <summary>Whether a line of <paramref name="level"/> holds <paramref name="fragment"/>.</summary>
+    public bool Contains(LogLevel level, string fragment) => Entries.Any(e => e.Level == level && e.Text.Contains(fragment, StringComparison.Ordinal));
+
     /// <summary>The last lines as one text, for a failure message.</summary>
     public string Tail(int count = 30) => "[" + string.Join(" | ", Texts.TakeLast(count)) + "]";
 }
