@@ -23,22 +23,18 @@ public class GameServerBenchmarks
     {
         sandbox = SandboxServer.StartAsync().GetAwaiter().GetResult();
         host = new HeadlessHost();
-        GameSettingsLoader.Use(host.Runtime, new SettingsLoadResult
+        GameSettingsLoader.Use(EngineRuntime.Current, new GameSettings
         {
-            Source = "benchmark settings",
-            Settings = new GameSettings
-            {
-                PayCenterUrl = sandbox.BaseUrl,
-                PayCenterAppKey = SandboxOptions.DefaultAppKey,
-                PayCenterAppSecret = SandboxOptions.DefaultAppSecret,
-                IsOpenMessageEncrypt = false,
-                MessageEncryptKey = SandboxOptions.DefaultMessageEncryptKey,
-                AuthKey = SandboxOptions.DefaultSigningKey,
-                BuildCode = "bench",
-                IsPayCenter = false,
-                ServerEmail = "support@example.com",
-                CardCallbackUrl = sandbox.BaseUrl + "/card/callback",
-            },
+            PayCenterUrl = sandbox.BaseUrl,
+            PayCenterAppKey = SandboxOptions.DefaultAppKey,
+            PayCenterAppSecret = SandboxOptions.DefaultAppSecret,
+            IsOpenMessageEncrypt = false,
+            MessageEncryptKey = SandboxOptions.DefaultMessageEncryptKey,
+            AuthKey = SandboxOptions.DefaultSigningKey,
+            BuildCode = "bench",
+            IsPayCenter = false,
+            ServerEmail = "support@example.com",
+            CardCallbackUrl = sandbox.BaseUrl + "/card/callback",
         });
         new SceneObject("FunctionDefine").AddComponent<FunctionDefine>();
         new SceneObject("ServerHttpManager").AddComponent<ServerHttpManager>();

@@ -31,12 +31,11 @@ public abstract class CardFormRun : IAsyncLifetime
     protected List<Commodity> Failed { get; } = [];
     int overlaySince;
 
-    public async Task InitializeAsync()
+    // Not async itself: the run is made before the first await, so it is current for the test.
+    public Task InitializeAsync()
     {
-        Sandbox = await SandboxServer.StartAsync(Clock.SandboxOptions());
         Run = GameRun.Start(new GameRunOptions
         {
-            Sandbox = Sandbox,
             Clock = Clock,
             Prepare = host =>
             {
@@ -45,6 +44,12 @@ public abstract class CardFormRun : IAsyncLifetime
             },
             SceneContent = false,
         });
+        return SetUpAsync();
+    }
+
+    async Task SetUpAsync()
+    {
+        Sandbox = await Run.StartSandboxAsync();
         overlaySince = Logs.Count;
         Run.Load(0);
         Form = CreditCardUI.Instance;

@@ -26,10 +26,18 @@ public abstract class CheckoutRun : IAsyncLifetime
     internal StepClock Clock { get; } = new();
     readonly TempFolder prefs = new("vq-checkout-");
 
-    public async Task InitializeAsync()
+    // Not async itself: the run is made before the first await, so it is current for the test.
+    public Task InitializeAsync()
     {
-        Sandbox = await SandboxServer.StartAsync(Clock.SandboxOptions());
-        StartGame();
+        Run = GameRun.Start(Options(null));
+        return SetUpAsync();
+    }
+
+    async Task SetUpAsync()
+    {
+        Sandbox = await Run.StartSandboxAsync();
+        Run.Load(CoinStoreScene.BuildIndex);
+        overlaySince = Logs.Count;
     }
 
     public async Task DisposeAsync()
@@ -55,18 +63,19 @@ public abstract class CheckoutRun : IAsyncLifetime
     /// </summary>
     protected void StartGame(Action<HeadlessHost>? prepare = null, string? serversAt = null)
     {
-        Run?.Dispose();
-        Run = GameRun.Start(new GameRunOptions
-        {
-            Sandbox = Sandbox,
-            Clock = Clock,
-            PreferencesFile = PrefsPath,
-            Settings = TestSettings.Sandbox(serversAt ?? Sandbox.BaseUrl),
-            Prepare = prepare,
-            FirstScene = CoinStoreScene.BuildIndex,
-        });
+        Run.Dispose();
+        Run = GameRun.Start(Options(prepare));
+        Run.UseSandbox(Sandbox, s => TestSettings.Sandbox(serversAt ?? s.BaseUrl));
+        Run.Load(CoinStoreScene.BuildIndex);
         overlaySince = Logs.Count;
     }
+
+    GameRunOptions Options(Action<HeadlessHost>? prepare) => new()
+    {
+        Clock = Clock,
+        PreferencesFile = PrefsPath,
+        Prepare = prepare,
+    };
 
     int overlaySince;
 

@@ -100,6 +100,26 @@ public sealed class GameRun : IDisposable
     /// <summary>Starts a run; see <see cref="GameRunOptions"/> for what it is made of.</summary>
     public static GameRun Start(GameRunOptions? options = null) => new(options ?? new GameRunOptions());
 
+    /// <summary>
+    /// Starts a sandbox for this run and points the run at it: its request time limits on the options' clock, and
+    /// the settings <paramref name="settings"/> makes (by default both servers at the sandbox with its test keys).
+    /// A test class's asynchronous set-up makes the run first, so that the run is current for the test, and then
+    /// awaits this before it loads the first scene.
+    /// </summary>
+    public async Task<SandboxServer> StartSandboxAsync(SandboxOptions? sandboxOptions = null, Func<SandboxServer, GameSettings>? settings = null)
+    {
+        var sandbox = await SandboxServer.StartAsync(sandboxOptions ?? Options.Clock?.SandboxOptions() ?? new SandboxOptions());
+        UseSandbox(sandbox, settings);
+        return sandbox;
+    }
+
+    /// <summary>Points the run at a running sandbox (see <see cref="StartSandboxAsync"/>).</summary>
+    public void UseSandbox(SandboxServer sandbox, Func<SandboxServer, GameSettings>? settings = null)
+    {
+        Options.Clock?.Attach(Host, sandbox, Options.Transport);
+        TestSettings.Use(Runtime, settings?.Invoke(sandbox) ?? TestSettings.Sandbox(sandbox.BaseUrl));
+    }
+
     /// <summary>Loads a scene now and runs its first frame, as the app does at start.</summary>
     public void Load(int buildIndex)
     {

@@ -44,5 +44,5 @@ public static class TestSettings
         GameSettingsLoader.Load(Path.Combine(Path.GetTempPath(), "vq-no-such-settings-" + Guid.NewGuid().ToString("N") + ".json"));
 
     /// <summary>Gives an existing run other settings; the charge settings holder reads them when it next wakes.</summary>
-    public static void Use(Engine.EngineRuntime runtime, GameSettings settings) => GameSettingsLoader.Use(runtime, Loaded(settings));
+    public static void Use(Engine.EngineRuntime runtime, GameSettings settings) => GameSettingsLoader.Use(runtime, settings);
 }

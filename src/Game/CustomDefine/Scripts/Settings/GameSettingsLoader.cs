@@ -69,8 +69,8 @@ public static partial class GameSettingsLoader
     private static partial Regex AddressShape();
 
     /// <summary>
-    /// The settings this run uses: what the runtime was started with (<see cref="Use"/>), else
-    /// config/settings.json at or above the program's folder.
+    /// The settings this run uses: what the runtime was given (<see cref="Use(EngineRuntime, SettingsLoadResult)"/>),
+    /// else config/settings.json at or above the program's folder.
     /// </summary>
     public static SettingsLoadResult LoadConfigured()
     {
@@ -80,6 +80,10 @@ public static partial class GameSettingsLoader
 
     /// <summary>Gives <paramref name="runtime"/> the settings it runs with; the charge settings holder reads them when it wakes.</summary>
     public static void Use(EngineRuntime runtime, SettingsLoadResult result) => runtime.Service<LaunchSettings>().Result = result;
+
+    /// <summary>Gives <paramref name="runtime"/> settings made in code instead of any file (tools and tests).</summary>
+    public static void Use(EngineRuntime runtime, GameSettings settings) =>
+        Use(runtime, new SettingsLoadResult { Source = "preset settings", Settings = settings });
 
     /// <summary>Reads the file that <paramref name="lookup"/> leads to; the result says whether the player named it.</summary>
     public static SettingsLoadResult Load(SettingsLookup lookup)

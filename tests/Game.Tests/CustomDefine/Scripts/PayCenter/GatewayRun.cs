@@ -25,12 +25,11 @@ public abstract class GatewayRun : IAsyncLifetime
     /// <summary>Runs on the fresh host before the game is installed.</summary>
     protected virtual void Prepare(HeadlessHost host) { }
 
-    public virtual async Task InitializeAsync()
+    // Not async itself: the run is made before the first await, so it is current for the test.
+    public virtual Task InitializeAsync()
     {
-        Sandbox = await SandboxServer.StartAsync(Clock.SandboxOptions());
         Run = GameRun.Start(new GameRunOptions
         {
-            Sandbox = Sandbox,
             Clock = Clock,
             // The player's id is the stored one, as for a returning player.
             Prepare = host =>
@@ -40,6 +39,12 @@ public abstract class GatewayRun : IAsyncLifetime
             },
             SceneContent = false,
         });
+        return SetUpAsync();
+    }
+
+    async Task SetUpAsync()
+    {
+        Sandbox = await Run.StartSandboxAsync();
         overlaySince = Logs.Count;
         Run.Load(0);
         Manager = PayCenterHttpManager.Instance;
