@@ -40,7 +40,7 @@ public sealed class CheckSceneTests : IDisposable
     {
         host.PressKey(Key.Enter);
         host.Step();
-        return Assert.Single(log.Texts(), t => t.StartsWith("Typed: ", StringComparison.Ordinal))["Typed: ".Length..];
+        return Assert.Single(log.Texts, t => t.StartsWith("Typed: ", StringComparison.Ordinal))["Typed: ".Length..];
     }
 
     [Theory]
