@@ -10,7 +10,7 @@ namespace Game.CustomDefine.Scripts.WebCanvas;
 public sealed partial class WebViewCanvas
 {
     /// <summary>One confirmation, with the checkout it belongs to.</summary>
-    sealed class Commit
+    internal sealed class Commit
     {
         public required int Checkout;
         public required Commodity Commodity;

@@ -56,8 +56,9 @@ public sealed partial class WebViewCanvas : InstanceComponentBase<WebViewCanvas>
     bool isSetUp;
     // Grows with every Show: the number of the checkout on screen.
     int checkoutNumber;
-    // Confirmations not yet answered, oldest first; some wait for their server's path to be free.
-    readonly List<Commit> commits = [];
+    // Confirmations not yet answered, oldest first; some wait for their server's path to be free. They are orders in
+    // flight, so the run's order book keeps them.
+    static List<Commit> commits => OrderBook.Current.CheckoutConfirmations;
 
     // ---- set-up ----
 
