@@ -179,6 +179,24 @@ public sealed class EngineRuntime
         Preferences.Save();
     }
 
+    /// <summary>Whether <see cref="Shutdown"/> has run: the run has ended and runs no more frames.</summary>
+    public bool HasShutDown { get; private set; }
+
+    /// <summary>
+    /// Ends the run the one way every quit takes (the window closed or destroyed, a signal, the asked-for frames
+    /// done): the scene is torn down with its destroy hooks, so what a hook still owes (a coin pile's coins, a
+    /// prize already drawn) is paid, and then the preferences are written out. Runs once; later calls do nothing.
+    /// </summary>
+    public void Shutdown()
+    {
+        if (HasShutDown) return;
+        HasShutDown = true;
+        current = this;
+        SceneGraph.DestroyAll();
+        try { Preferences.Save(); }
+        catch (Exception ex) { Log.Exception(ex, "Writing the preferences at quit"); }
+    }
+
     void RunPosted()
     {
         var n = posted.Count; // what arrives while these run waits for the next frame
