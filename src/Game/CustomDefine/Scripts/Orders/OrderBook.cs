@@ -181,7 +181,7 @@ public sealed class OrderBook
     // ---- web checkouts ----
 
     /// <summary>The web checkouts' confirmations not yet answered, oldest first; some wait for their server's path to be free.</summary>
-    internal List<WebViewCanvas.Commit> CheckoutConfirmations { get; } = [];
+    internal List<CheckoutCommit> CheckoutConfirmations { get; } = [];
 
     // ---- card orders in the system browser ----
 
