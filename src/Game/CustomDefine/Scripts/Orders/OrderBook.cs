@@ -85,6 +85,23 @@ public sealed class OrderBook
         }
     }
 
+    /// <summary>A question about the order went without a final answer: see <see cref="OrderJournal.Unanswered"/>.</summary>
+    internal JournalEntry? Unanswered(string identity, DateTime now)
+    {
+        var entries = Load();
+        var i = entries.FindIndex(e => e.Identity == identity);
+        if (i < 0) return null;
+        var e = entries[i];
+        entries[i] = e = e with
+        {
+            Asks = e.Asks == int.MaxValue ? e.Asks : e.Asks + 1,
+            // An unreadable first time starts the count of days again rather than guessing one.
+            FirstAsk = e.FirstAskedAt != null ? e.FirstAsk : now.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture),
+        };
+        Store(entries);
+        return e;
+    }
+
     /// <summary>Drops <paramref name="identity"/> from the list; the caller writes the result in its own preference write.</summary>
     string Without(string identity)
     {
