@@ -7,7 +7,8 @@ namespace Game.CustomDefine.Scripts.Orders;
 
 /// <summary>
 /// The money side's orders in flight for one run: the journal of launched orders and which of them a screen of this
-/// run still waits for, the credited orders, and the card orders sent to the system browser. It is the one place
+/// run still waits for, the credited orders, the web checkouts' confirmations on their way, and the card orders sent
+/// to the system browser. It is the one place
 /// that credits a paid order's coins. <see cref="OrderJournal"/> and <see cref="PaidOrders"/> name its operations
 /// for the current run; what it writes lives in the run's preferences.
 /// </summary>
@@ -216,6 +217,11 @@ public sealed class OrderBook
             return [];
         }
     }
+
+    // ---- web checkouts ----
+
+    /// <summary>The web checkouts' confirmations not yet answered, oldest first; some wait for their server's path to be free.</summary>
+    internal List<CheckoutCommit> CheckoutConfirmations { get; } = [];
 
     // ---- card orders in the system browser ----
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using Engine;
 using NetWork;
@@ -20,7 +21,7 @@ public sealed class OrderRecovery : InstanceComponentBase<OrderRecovery>
 {
     public const string WaitName = "";
     /// <summary>Real seconds before each further question about an order; the last one repeats.</summary>
-    public static readonly float[] Waits = [2, 10, 60, 600];
+    public static readonly ImmutableArray<float> Waits = [2, 10, 60, 600];
     /// <summary>A question not answered within this many real seconds counts as unanswered (the request manager dropped it).</summary>
     const float GiveUpAfter = 400;
 
