@@ -14,6 +14,10 @@ public static class UiKit
     public static readonly Color Red = new(226, 88, 78);
     public static readonly Color Blue = new(80, 150, 230);
 
+    /// <summary>A panel's actions (next level, try again, skip, use ...): one size and one caption size for all.</summary>
+    public static readonly Vector2 ActionSize = new(440, 130);
+    public const float ActionFont = 54;
+
     public static SceneObject Canvas(string name, DrawLayer layer = DrawLayer.Ui, int sortOrder = 0)
     {
         var o = SceneObject.CreateUI(name);
@@ -101,6 +105,13 @@ public static class UiKit
         x += icon + gap;
         Text("Amount", parent, number, fontSize, new(0.5f), new(Width(number), fontSize * 1.4f), new(x + Width(number) / 2, 0), color);
     }
+
+    /// <summary>
+    /// The way from the skin shop or the coin store back to the game: one button, the same in both, at the
+    /// bottom above the ad banner.
+    /// </summary>
+    public static Button BackToGame(string name, Transform canvas, Action onClick) =>
+        Button(name, canvas, "Play", new(0.5f, 0), new(420, 130), new(0, 120), Green, 60, onClick);
 
     static void RectTransform_Stretch(this Label l) => l.SceneObject.RectTransform!.Stretch();
 
