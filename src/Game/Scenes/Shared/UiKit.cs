@@ -76,8 +76,11 @@ public static class UiKit
         return b;
     }
 
-    /// <summary>A number of coins as every price and pack reads it: digits grouped by thousands ("1,200").</summary>
-    public static string Coins(int amount) => amount.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>
+    /// A number of coins as every price and pack reads it: plain decimal digits ("1200", "50000"), the form the
+    /// skin shop writes into its price labels and reads back when a skin is bought.
+    /// </summary>
+    public static string Coins(int amount) => amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>A rectangle placed by its top-left corner, measured from the top-left of its parent (y down), as a layout reads.</summary>
     public static SceneObject TopLeft(string name, Transform parent, float x, float y, float width, float height) =>
