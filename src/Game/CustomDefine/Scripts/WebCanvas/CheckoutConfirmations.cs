@@ -29,7 +29,8 @@ sealed class CheckoutCommit
 /// <param name="gatewayAnswer">Where a gateway answer made up here goes.</param>
 sealed class CheckoutConfirmations(Action<CheckoutCommit, Response> serverAnswer, Action<CheckoutCommit, string> gatewayAnswer)
 {
-    readonly List<CheckoutCommit> commits = [];
+    // Orders in flight: the run's order book keeps them.
+    static List<CheckoutCommit> commits => OrderBook.Current.CheckoutConfirmations;
 
     /// <summary>True while a confirmation waits to be sent or answered: the screen keeps watching.</summary>
     public bool Any => commits.Count > 0;
