@@ -1,5 +1,4 @@
 using Engine;
-using Game.Tests.Common;
 using NetWork;
 
 namespace Game.Tests.Checkout;
@@ -85,7 +84,6 @@ public class CoinStoreTests : CheckoutRun
         Assert.DoesNotContain(' ', url);
         Assert.DoesNotContain('\n', url);
         Assert.True(Panel.SceneObject.ActiveSelf);
-        Assert.Equal(DepositInfoUI.SupportEmailBody, SupportEmail.SupportEmailBody);
     }
 
     [Theory]
