@@ -2,6 +2,8 @@ using System.Security.Cryptography;
 using System.Text;
 using Engine;
 
+namespace Game.CustomDefine.Scripts.Common;
+
 /// <summary>
 /// AES-CBC with PKCS#7 under a key given as text (its UTF-8 bytes, 16, 24 or 32 of them, used as they are).
 /// The encrypted form is Base64 of: a fresh random 16-byte IV, then the ciphertext chained from it.

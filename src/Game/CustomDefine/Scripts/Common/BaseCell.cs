@@ -1,5 +1,7 @@
 using Engine;
 
+namespace Game.CustomDefine.Scripts.Common;
+
 /// <summary>
 /// A plain wrapper of one scene object of a screen (a form row, a list entry, a notice area). Wrapping an object
 /// makes it active; <see cref="rectTransform"/> is empty when the object is not a UI object.

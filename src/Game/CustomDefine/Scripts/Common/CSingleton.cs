@@ -1,5 +1,7 @@
 using Engine;
 
+namespace Game.CustomDefine.Scripts.Common;
+
 /// <summary>A plain class with one run-wide instance, made on first use. Main loop only: the first use is not locked.</summary>
 public abstract class CSingleton<T> where T : class, new()
 {

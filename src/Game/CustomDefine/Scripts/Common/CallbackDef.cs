@@ -1,6 +1,8 @@
 using Engine;
 using NetWork;
 
+namespace Game.CustomDefine.Scripts.Common;
+
 /// <summary>
 /// The callback types the server clients and checkout code declare their handlers and events with.
 /// The three that carry the game-server answer envelope (OnCallBackResp, OnCallBackResp2, OnCallBackParamResp)

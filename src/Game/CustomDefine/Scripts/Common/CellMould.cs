@@ -1,5 +1,7 @@
 using Engine;
 
+namespace Game.CustomDefine.Scripts.Common;
+
 /// <summary>
 /// What a list screen keeps about its list: the content area, the row template "CellTemp" inside it with the
 /// template's size, the spacing between rows and the rows made so far.

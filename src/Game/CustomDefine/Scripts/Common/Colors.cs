@@ -1,5 +1,7 @@
 using Engine;
 
+namespace Game.CustomDefine.Scripts.Common;
+
 /// <summary>The toolkit's palette: nine plain colours to draw from, and the colours of the currencies.</summary>
 public static class Colors
 {

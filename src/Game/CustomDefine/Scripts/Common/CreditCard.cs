@@ -1,5 +1,7 @@
 using System.Text;
 
+namespace Game.CustomDefine.Scripts.Common;
+
 /// <summary>Payment-card utilities: the Luhn check the card form runs, brand lookups by prefix, and a one-way scrambler.</summary>
 public static class CreditCard
 {

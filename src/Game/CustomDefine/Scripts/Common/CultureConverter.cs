@@ -1,5 +1,7 @@
 using System.Globalization;
 
+namespace Game.CustomDefine.Scripts.Common;
+
 /// <summary>Numbers read the same on every device: always with "." as the decimal separator (the "en-US" rules).</summary>
 public static class CultureConverter
 {

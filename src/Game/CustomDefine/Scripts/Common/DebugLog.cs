@@ -1,3 +1,5 @@
+namespace Game.CustomDefine.Scripts.Common;
+
 /// <summary>
 /// The money side's front for the engine log: three levels and colour wrappers, nothing filtered, prefixed or
 /// stamped. The constants are the colour tags the server clients and checkout screens open their lines with.

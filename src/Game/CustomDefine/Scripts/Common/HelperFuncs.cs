@@ -3,6 +3,8 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Engine;
 
+namespace Game.CustomDefine.Scripts.Common;
+
 /// <summary>
 /// Small functions of the money side: client order ids, the user id, money text, random ids, log-only notices,
 /// the e-mail check and the character filters of the input fields. Text compression and Base64 are in

@@ -1,5 +1,7 @@
 using Engine;
 
+namespace Game.CustomDefine.Scripts.Common;
+
 /// <summary>Turns its object about z by <see cref="speed"/> degrees a second of game time (negative: clockwise); a busy image.</summary>
 public class ImageSpiner : Component
 {

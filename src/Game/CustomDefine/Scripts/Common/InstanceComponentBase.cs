@@ -1,5 +1,7 @@
 using Engine;
 
+namespace Game.CustomDefine.Scripts.Common;
+
 /// <summary>
 /// Base of the money side's scene singletons. The first instance of <typeparamref name="T"/> that wakes becomes
 /// <see cref="Instance"/>, survives every later scene load and runs <see cref="_Awake"/>; a copy that a later scene

@@ -1,5 +1,7 @@
 using Engine;
 
+namespace Game.CustomDefine.Scripts.Common;
+
 /// <summary>
 /// A poll timer on the scaled game clock: <see cref="IsNextTime"/> turns true at the first poll strictly after the
 /// deadline and re-arms from that poll, so lateness is never made up. It stands still while the time scale is 0.

@@ -2,6 +2,8 @@ using System.Diagnostics.CodeAnalysis;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
+namespace Game.CustomDefine.Scripts.Common;
+
 /// <summary>
 /// Maps records to JSON and back by their public member names, exactly as written (case-sensitive, no renaming),
 /// public fields included. Keys a record lacks are skipped; members whose key is absent keep their constructor

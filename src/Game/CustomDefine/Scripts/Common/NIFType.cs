@@ -1,3 +1,5 @@
+namespace Game.CustomDefine.Scripts.Common;
+
 /// <summary>What a <see cref="NoticeInputField"/> holds; the mode picks its character filter and its formatting.</summary>
 public enum NIFType
 {

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Engine;
 
+namespace Game.CustomDefine.Scripts.Common;
+
 /// <summary>
 /// One text-input row of a form: the row's object carries the <see cref="TextInput"/>, an optional child label
 /// "Title" and an optional notice area "Notice" (children "W" and "R", the wrong and right markers, and the label
@@ -98,8 +100,10 @@ public partial class NoticeInputField : BaseCell
         {
             inputField.CharacterFilter = FilterOf(_mode);
         }
-        // Card rows hold no more than a card can, and what they hold never goes to the clipboard.
-        if (CardLimitOf(_mode) is { } limit) inputField.CharacterLimit = limit;
+        // Card rows hold no more than a card can, and what they hold never goes to the clipboard. The number row's
+        // limit is its filter's nineteen digits: a length limit would count the separators of a pasted number
+        // before the regrouping drops them, and cut off its last digits.
+        if (_mode != NIFType.CardNumber && CardLimitOf(_mode) is { } limit) inputField.CharacterLimit = limit;
         inputField.Copyable = !HoldsCardData(_mode);
     }
 

@@ -1,5 +1,7 @@
 using Engine;
 
+namespace Game.CustomDefine.Scripts.Common;
+
 /// <summary>
 /// The show / hide switch of a password field: the field's object has the buttons "OnShowPSW" and "OnHidePSW";
 /// one shows the text in clear and swaps to the other. The scene's starting state stays until the first click.

@@ -1,5 +1,7 @@
 using Engine;
 
+namespace Game.CustomDefine.Scripts.Common;
+
 /// <summary>
 /// The money side's door to the engine's one shared random generator; it keeps no generator of its own,
 /// so every draw here advances the same sequence the game draws from.

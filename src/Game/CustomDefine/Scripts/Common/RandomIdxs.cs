@@ -1,5 +1,7 @@
 using Engine;
 
+namespace Game.CustomDefine.Scripts.Common;
+
 /// <summary>Draws 0 to count − 1 in random order, each once: <see cref="Reset"/>, then up to count <see cref="GetValue"/> calls.</summary>
 public class RandomIdxs
 {

@@ -1,5 +1,7 @@
 using Engine;
 
+namespace Game.CustomDefine.Scripts.Common;
+
 /// <summary>
 /// The time base in Unix seconds that every request timestamp reads. It is set once from the device clock and
 /// from then on advances with the unscaled real-time clock, so changing the device's clock later does not move it.

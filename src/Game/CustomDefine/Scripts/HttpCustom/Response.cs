@@ -84,10 +84,13 @@ namespace NetWork
 }
 
 // The callback types that carry the answer envelope live beside it; the rest of the family is in Common.
-public partial class CallbackDef
+namespace Game.CustomDefine.Scripts.Common
 {
-    public delegate Response OnCallBackResp(string p1);
-    /// <summary>A parser of the registry: request path and answer text in, typed answer out.</summary>
-    public delegate Response? OnCallBackResp2(string p1, string p2);
-    public delegate void OnCallBackParamResp(Response _resp_);
+    public partial class CallbackDef
+    {
+        public delegate Response OnCallBackResp(string p1);
+        /// <summary>A parser of the registry: request path and answer text in, typed answer out.</summary>
+        public delegate Response? OnCallBackResp2(string p1, string p2);
+        public delegate void OnCallBackParamResp(Response _resp_);
+    }
 }

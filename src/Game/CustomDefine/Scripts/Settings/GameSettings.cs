@@ -1,3 +1,5 @@
+namespace Game.CustomDefine.Scripts.Settings;
+
 /// <summary>
 /// The money side's configuration, as read from the settings file: one base URL for both servers, the gateway's
 /// app key and secret, the game server's signing key and message encryption, the channel switch, the build code,

@@ -1,5 +1,7 @@
 using Engine;
 
+namespace Game.CustomDefine.Scripts.Settings;
+
 /// <summary>
 /// Work that has to be done once per run before the first request to the money servers leaves; the app starts
 /// its local sandbox there. Both request managers ask <see cref="Wait"/> before they send, and a request waits

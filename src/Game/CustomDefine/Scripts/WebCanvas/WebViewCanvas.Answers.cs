@@ -3,6 +3,8 @@ using Engine.Web;
 using NetWork;
 using NetWorkPayC;
 
+namespace Game.CustomDefine.Scripts.WebCanvas;
+
 // The answers of both servers, each applied to the checkout it belongs to; what a paid or failed order reports and
 // leaves in the order journal.
 public sealed partial class WebViewCanvas

@@ -3,6 +3,8 @@ using Engine.Web;
 using NetWork;
 using NetWorkPayC;
 
+namespace Game.CustomDefine.Scripts.WebCanvas;
+
 // The one confirmation of each checkout: sent to the server that launched the order, once its path is free, and
 // watched until it is answered.
 public sealed partial class WebViewCanvas

@@ -1,5 +1,7 @@
 using Engine;
 
+namespace Game.CustomDefine.Scripts.WebCanvas;
+
 // The screens that open checkouts, as far as a paid checkout has to close them.
 public sealed partial class WebViewCanvas
 {

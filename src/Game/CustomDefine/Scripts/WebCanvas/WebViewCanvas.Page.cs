@@ -3,6 +3,8 @@ using Engine.Web;
 using NetWork;
 using NetWorkPayC;
 
+namespace Game.CustomDefine.Scripts.WebCanvas;
+
 // The page's own events: its log lines, the scripts injected into the pages that match, and a page or browser that
 // ends the checkout.
 public sealed partial class WebViewCanvas

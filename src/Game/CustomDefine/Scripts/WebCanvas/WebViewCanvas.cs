@@ -3,6 +3,8 @@ using Engine.Web;
 using NetWork;
 using NetWorkPayC;
 
+namespace Game.CustomDefine.Scripts.WebCanvas;
+
 /// <summary>
 /// The web checkout: the payment provider's page of one order in an in-app web view. While the page is open its
 /// address is tested once a second against the order's end sub-strings, and the scripts the server sent for a page

@@ -4,6 +4,8 @@ using Engine;
 using Engine.Web;
 using NetWork;
 
+namespace Game.CustomDefine.Scripts.WebCanvas;
+
 /// <summary>
 /// The parameters of one web checkout, made by whoever opens it (the deposit panel's flows, the card form) and
 /// handed to <see cref="WebViewCanvas.Show"/>: which order, on which server, which page, the address parts that mark

@@ -1,0 +1,53 @@
+using System.Globalization;
+using Engine;
+
+namespace Game.MyAssets.Scripts.Economy;
+
+/// <summary>The coin wallet: the balance, its counter and its stored value "CoinsAmount".</summary>
+public class CoinsManager : Component
+{
+    public static CoinsManager? Instance;
+
+    public int collectedCoins;
+    public Label? collectedCoinsText;
+
+    static CoinsManager() => EngineRuntime.StaticsReset += () => Instance = null;
+
+    protected override void Awake()
+    {
+        if (Instance.IsAlive()) Scene.Destroy(SceneObject);
+        else Instance = this;
+        Scene.DontDestroyOnLoad(SceneObject);
+    }
+
+    protected override void Start()
+    {
+        // No path of the game stores a balance below 0; one found there reads as none.
+        collectedCoins = Math.Max(0, Preferences.GetInt("CoinsAmount", 0));
+        ShowAndSave();
+    }
+
+    public void ShowAndSave()
+    {
+        SetCoinsText(collectedCoins);
+        Preferences.SetInt("CoinsAmount", collectedCoins);
+    }
+
+    public void SetCoinsText(int amount)
+    {
+        if (collectedCoinsText.OrNull() is { } t) t.Text = "$" + amount.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Adds coins and saves; the balance stops at the int limit instead of wrapping round.</summary>
+    public void AddCoins(int amount)
+    {
+        collectedCoins = (int)Math.Clamp((long)collectedCoins + amount, 0, int.MaxValue);
+        ShowAndSave();
+    }
+
+    public void LessCoins(int amount)
+    {
+        collectedCoins -= amount;
+        ShowAndSave();
+    }
+}

@@ -1,7 +1,0 @@
-using Engine;
-
-/// <summary>The tray below a main tray that holds the foods that come next; entry i refills main point i.</summary>
-public class ExtraTray : Component
-{
-    public List<FoodPoint> foodPoints = [];
-}

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Engine;
+using NetWork;
+using NetWorkPayC;
+
+namespace Game.Scenes.Shared;
+
+/// <summary>The objects that live for the whole run. A later load of scene 0 builds copies, which remove themselves.</summary>
+public static class Persistent
+{
+    public static void Build()
+    {
+        // The charge settings holder and the busy overlay serve the money side in every scene.
+        new SceneObject("FunctionDefine").AddComponent<FunctionDefine>();
+        WaittingOverlay.Build();
+        // The request managers and the checkout screens live for the whole run: an answer that comes after the
+        // player left the store still reaches its screen, and a paid order is still credited.
+        new SceneObject("ServerHttpManager").AddComponent<ServerHttpManager>();
+        new SceneObject("PayCenterHttpManager").AddComponent<PayCenterHttpManager>();
+        // Orders launched earlier and never answered for good are asked about again from the first frame on.
+        new SceneObject("OrderRecovery").AddComponent<OrderRecovery>();
+        DepositPanel.Build();
+        WebCheckoutPanel.Build();
+        CardFormPanel.Build();
+
+        var audio = new SceneObject("AudioManager").AddComponent<AudioManager>();
+        audio.audioClips = GameScene.ClipNames.Select(n => (AudioClip?)AudioClip.Load(n)).ToArray();
+
+        // The coin counter lives with the wallet: the wallet writes it on every change, in every scene.
+        var walletObj = new SceneObject("CoinsManager");
+        var wallet = walletObj.AddComponent<CoinsManager>();
+        var hud = UiKit.Canvas("CoinsCanvas", DrawLayer.Ui, sortOrder: 10);
+        hud.Transform.SetParent(walletObj.Transform, false);
+        var pill = UiKit.Rect("CoinCounter", hud.Transform, new(1, 1), new(280, 84), new(-24, -24));
+        UiKit.Fill(pill, new Color(70, 44, 30, 200), 42).RaycastTarget = false;
+        var coin = UiKit.Rect("Coin", pill.Transform, new(0, 0.5f), new(70, 70), new(12, 0));
+        UiKit.Fill(coin, Color.White, 0, "Coin").RaycastTarget = false;
+        wallet.collectedCoinsText = UiKit.Text("Amount", pill.Transform, "$0", 44, new(0, 0.5f), new(176, 80), new(94, 0), Color.White, TextAnchor.MiddleLeft);
+
+        var toastObj = new SceneObject("Toast");
+        // Above every panel, the checkout and the ad screens: a toast answers what the player just did.
+        var toastCanvas = UiKit.Canvas("ToastCanvas", DrawLayer.Overlay, sortOrder: 100);
+        toastCanvas.Transform.SetParent(toastObj.Transform, false);
+        var panel = UiKit.Rect("ToastPanel", toastCanvas.Transform, new(0.5f, 0.5f), new(760, 130));
+        UiKit.Fill(panel, new Color(40, 30, 24), 60).RaycastTarget = false;
+        var label = UiKit.Text("Text", panel.Transform, "", 46, new(0.5f), new(720, 120), default, Color.White);
+        panel.Transform.LocalScale = Vector3.Zero;
+        var anim = toastObj.AddComponent<Animator>();
+        anim.OnTrigger("Toast", () =>
+        {
+            Tween.Kill(panel.Transform);
+            panel.Transform.LocalScale = new Vector3(0.6f);
+            panel.Transform.ScaleTo(Vector3.One, 0.2f).SetEase(Ease.OutBack);
+            panel.Transform.ScaleTo(Vector3.Zero, 0.2f).SetDelay(1.4f).SetEase(Ease.InBack);
+        });
+        var toast = toastObj.AddComponent<Toast>();
+        toast.toastAnim = anim;
+        toast.text = label;
+
+        // Both ad back ends sit on the facade's object. The placement network serves the show requests and
+        // shows the banner; the first network stays idle (switch it on to have it start too).
+        var adsObj = new SceneObject("AdsManager");
+        var ads = adsObj.AddComponent<AdsManager>();
+        adsObj.AddComponent<PlacementAdsManager>();
+        adsObj.AddComponent<AdmobAdsManager>();
+        ads.enableAds = true;
+        ads.usingPlacementAds = true;
+        ads.usingAdmobAds = false;
+        ads.findPlacement = a => a.GetComponent<PlacementAdsManager>();
+        ads.findAdmob = a => a.GetComponent<AdmobAdsManager>();
+    }
+}
