@@ -20,8 +20,6 @@ public class TypeSizeTests
             "its confirmations and browser orders move to the per-run orders service first; it is split after that move",
         ["Game.CustomDefine.Scripts.CardForm.CreditCardUI"] =
             "its statics (opening, browserOrders) move to the per-run orders service first; it is split after that move",
-        ["Game.CustomDefine.Scripts.Common.NoticeInputField"] =
-            "the paste and expiry fixes under way in it land first; it is split after them",
     };
 
     [Fact]
