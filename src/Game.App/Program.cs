@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.Desktop;
 using Game.App;
@@ -54,6 +55,10 @@ if (OperatingSystem.IsLinux() && (launch.Display is null || !DisplayCheck.CanOpe
 }
 
 var host = new DesktopHost(options) { Title = LaunchRecord.GameName, SoundServer = launch.SoundServer, ContentRoot = contentRoot };
+// A signal quits the game as its close button does (the scene torn down, progress written, browsers and the sandbox
+// stopped); a second one while that runs ends the process at once.
+using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => c.Cancel = host.RequestQuit("SIGTERM"));
+using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => c.Cancel = host.RequestQuit("SIGINT"));
 
 EmbeddedSandbox? sandbox = null;
 try

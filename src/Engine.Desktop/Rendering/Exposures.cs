@@ -37,6 +37,14 @@ sealed unsafe partial class Exposures : IDisposable
         {
             var d = XOpenDisplay(null);
             if (d == 0) return new Exposures(0);
+            // A display that goes away must not end the process from this connection (Xlib's default is exit):
+            // the watch stops, and the window library's connection reports the loss.
+            try { XSetIOErrorExitHandler(d, &OnConnectionLost, 0); }
+            catch (EntryPointNotFoundException)
+            {
+                XCloseDisplay(d);
+                return new Exposures(0);
+            }
             var window = FindWindowOf(d, (nuint)Environment.ProcessId);
             if (window == 0)
             {
@@ -57,6 +65,12 @@ sealed unsafe partial class Exposures : IDisposable
     /// <summary>Whether the window was exposed since the last call; never waits.</summary>
     public bool Take()
     {
+        if (connectionLost && display != 0)
+        {
+            // A dead connection is left alone: every call on it would fail.
+            display = 0;
+            return true;
+        }
         if (display == 0)
         {
             if (sinceFallback.Elapsed < Fallback) return false;
@@ -133,9 +147,15 @@ sealed unsafe partial class Exposures : IDisposable
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int IgnoreError(nint display, nint error) => 0;
 
+    static volatile bool connectionLost;
+
+    // Called by Xlib when this connection breaks; returning leaves it dead instead of exiting.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void OnConnectionLost(nint display, nint data) => connectionLost = true;
+
     public void Dispose()
     {
-        if (display == 0) return;
+        if (display == 0 || connectionLost) return;
         XCloseDisplay(display);
         display = 0;
     }
@@ -155,5 +175,6 @@ sealed unsafe partial class Exposures : IDisposable
     [LibraryImport(X11)] private static partial void XSync(nint display, int discard);
     [LibraryImport(X11)] private static partial int XPending(nint display);
     [LibraryImport(X11)] private static partial void XNextEvent(nint display, nint* ev);
+    [LibraryImport(X11)] private static partial void XSetIOErrorExitHandler(nint display, delegate* unmanaged[Cdecl]<nint, nint, void> handler, nint data);
     [LibraryImport(X11)] private static partial delegate* unmanaged[Cdecl]<nint, nint, int> XSetErrorHandler(delegate* unmanaged[Cdecl]<nint, nint, int> handler);
 }

@@ -66,6 +66,8 @@ public sealed class PrizeWheel : Graphic
     public Action<PrizeSegment>? OnSpinEnd { get; set; }
 
     public bool IsSpinning { get; private set; }
+    /// <summary>While a spin runs: the segment it was drawn to stop on.</summary>
+    public PrizeSegment? Drawn => IsSpinning ? pending : null;
     /// <summary>The segment the last finished spin stopped on.</summary>
     public PrizeSegment? Result { get; private set; }
 

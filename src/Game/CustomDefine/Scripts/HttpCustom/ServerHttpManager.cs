@@ -19,24 +19,33 @@ public sealed class ServerHttpManager : InstanceComponentBase<ServerHttpManager>
 {
     const string Rule = "----------------------------------------------------------------";
 
-    /// <summary>The paths of the requests in flight.</summary>
-    static readonly HashSet<string> uniqueAPIs = new(StringComparer.Ordinal);
+    /// <summary>What the game server's requests keep for one run.</summary>
+    sealed class RunState
+    {
+        /// <summary>The paths of the requests in flight.</summary>
+        public readonly HashSet<string> UniqueAPIs = new(StringComparer.Ordinal);
+        public string GSAPIURL = "";
+        public KeyValuePair<string, string>[] Headers = [];
+    }
+
+    static RunState Run => EngineRuntime.Current.Service<RunState>();
+    static HashSet<string> uniqueAPIs => Run.UniqueAPIs;
+
     /// <summary>The game server's base: the settings' base URL + "/api".</summary>
-    public static string GSAPIURL = "";
-    static KeyValuePair<string, string>[] headers = [];
+    public static string GSAPIURL
+    {
+        get => EngineRuntime.CurrentOrNull?.Service<RunState>().GSAPIURL ?? "";
+        set => Run.GSAPIURL = value;
+    }
+
+    static KeyValuePair<string, string>[] headers
+    {
+        get => Run.Headers;
+        set => Run.Headers = value;
+    }
     static readonly HashSet<string> ignorePopupNoticeAPIs = new(StringComparer.Ordinal) { "rank/info", "history/match" };
     static readonly HashSet<string> callbackPopupNoticeAPIs = new(StringComparer.Ordinal) { "game/start" };
     static readonly HashSet<string> noHandleResponseAPIs = new(StringComparer.Ordinal) { "client/report" };
-
-    static ServerHttpManager()
-    {
-        EngineRuntime.StaticsReset += static () =>
-        {
-            uniqueAPIs.Clear();
-            GSAPIURL = "";
-            headers = [];
-        };
-    }
 
     protected override void _Awake()
     {

@@ -66,6 +66,8 @@ public sealed record JournalEntry
 /// orders no screen is waiting for.
 ///
 /// While a screen of this run waits for an order's answer the order is held: recovery leaves it to that screen.
+/// The journal's operations are those of the current run's <see cref="OrderBook"/>; this class names them and keeps
+/// the journal's constants and its pure helpers.
 /// </summary>
 public static class OrderJournal
 {
@@ -77,17 +79,12 @@ public static class OrderJournal
     /// <summary>How long an order without a final answer is asked about.</summary>
     public static readonly TimeSpan KeptFor = TimeSpan.FromDays(7);
 
-    static readonly JsonSerializerOptions Json = new() { WriteIndented = false };
-    static readonly HashSet<string> held = new(StringComparer.Ordinal);
-
-    static OrderJournal() => EngineRuntime.StaticsReset += static () =>
-    {
-        held.Clear();
-        Released = null;
-    };
-
     /// <summary>Raised when a screen lets go of an order without a final answer: recovery takes it from there.</summary>
-    internal static event Action<JournalEntry>? Released;
+    internal static event Action<JournalEntry>? Released
+    {
+        add => OrderBook.Current.Released += value;
+        remove => OrderBook.Current.Released -= value;
+    }
 
     public static string RouteName(OrderRoute route) => route == OrderRoute.Gateway ? GatewayRoute : GameServerRoute;
 
@@ -103,65 +100,26 @@ public static class OrderJournal
     public static string Identity(OrderRoute route, string key) => Identity(RouteName(route), ServerOf(route), key);
 
     /// <summary>The orders in the journal, oldest first. An unreadable journal reads as empty, with a warning.</summary>
-    public static IReadOnlyList<JournalEntry> Entries => Load();
+    public static IReadOnlyList<JournalEntry> Entries => OrderBook.Current.Entries;
 
-    public static JournalEntry? Find(OrderRoute route, string key)
-    {
-        var id = Identity(route, key);
-        return Load().FirstOrDefault(e => e.Identity == id);
-    }
+    public static JournalEntry? Find(OrderRoute route, string key) => OrderBook.Current.Find(route, key);
 
     /// <summary>True while a screen of this run waits for the order's answer.</summary>
-    public static bool IsHeld(JournalEntry entry) => held.Contains(entry.Identity);
+    public static bool IsHeld(JournalEntry entry) => OrderBook.Current.IsHeld(entry);
 
     /// <summary>
     /// Writes a launched order before the player can pay for it, and holds it for the calling screen. An order
     /// already in the journal is only held again. An order without a key cannot be asked about; it is not written.
     /// </summary>
-    public static void Launched(OrderRoute route, string? key, Commodity pack, string? channel)
-    {
-        if (string.IsNullOrEmpty(key))
-        {
-            Log.Warning($"OrderJournal: an order of pack {pack.id} came without its order number; it cannot be asked about again");
-            return;
-        }
-        var entry = new JournalEntry
-        {
-            Route = RouteName(route), Server = ServerOf(route), Key = key, Channel = channel ?? "",
-            Pack = pack.id, Coins = pack.posision, Amount = pack.amount,
-            At = Time.UtcNow.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture),
-        };
-        held.Add(entry.Identity);
-        var entries = Load();
-        if (entries.Any(e => e.Identity == entry.Identity)) return;
-        entries.Add(entry);
-        Store(entries);
-        Log.Info($"OrderJournal: order {key} ({entry.Route}, pack {pack.id}) is written down until its server answers for good");
-    }
+    public static void Launched(OrderRoute route, string? key, Commodity pack, string? channel) => OrderBook.Current.Launched(route, key, pack, channel);
 
     /// <summary>The order's server called it final without payment (failed, cancelled, refunded): it leaves the journal.</summary>
     public static void Settled(OrderRoute route, string? key) => Settled(Identity(route, key ?? ""));
 
-    internal static void Settled(string identity)
-    {
-        held.Remove(identity);
-        var entries = Load();
-        if (entries.RemoveAll(e => e.Identity == identity) == 0) return;
-        Store(entries);
-    }
+    internal static void Settled(string identity) => OrderBook.Current.Settled(identity);
 
     /// <summary>The screen is done with the order but its answer was not final (unpaid but open, or no answer): recovery asks again.</summary>
-    public static void StillOpen(OrderRoute route, string? key)
-    {
-        if (string.IsNullOrEmpty(key)) return;
-        var id = Identity(route, key);
-        held.Remove(id);
-        if (Load().FirstOrDefault(e => e.Identity == id) is { } entry)
-        {
-            Log.Info($"OrderJournal: order {key} has no final answer yet; it will be asked about again");
-            Released?.Invoke(entry);
-        }
-    }
+    public static void StillOpen(OrderRoute route, string? key) => OrderBook.Current.StillOpen(route, key);
 
     /// <summary>Settles by the order state a server reported: final states leave the journal, the others stay for recovery.</summary>
     public static void Answered(OrderRoute route, string? key, int? orderState)
@@ -172,33 +130,4 @@ public static class OrderJournal
 
     /// <summary>Failed, cancelled, refunding or refunded: a state the order does not leave for paid.</summary>
     public static bool IsFinal(int orderState) => orderState is 2 or 4 or 5 or 9;
-
-    /// <summary>Drops <paramref name="identity"/> from the list; the caller writes the result in its own preference write.</summary>
-    internal static string Without(string identity)
-    {
-        held.Remove(identity);
-        var entries = Load();
-        entries.RemoveAll(e => e.Identity == identity);
-        return JsonSerializer.Serialize(entries, Json);
-    }
-
-    static void Store(List<JournalEntry> entries) => Preferences.SetString(PreferenceKey, JsonSerializer.Serialize(entries, Json));
-
-    static List<JournalEntry> Load()
-    {
-        var text = Preferences.GetString(PreferenceKey, "");
-        if (text.Length == 0) return [];
-        try
-        {
-            var list = JsonSerializer.Deserialize<List<JournalEntry?>>(text, Json) ?? [];
-            return list.Where(e => e is { Key.Length: > 0 } && e.RouteKind != null).Select(e => e!).ToList();
-        }
-        catch (JsonException ex)
-        {
-            // Kept aside once, so that the next write of the journal does not lose what it held.
-            if (!Preferences.HasKey(UnreadableKey)) Preferences.SetString(UnreadableKey, text);
-            Log.Warning($"OrderJournal: the journal of open orders is unreadable ({ex.Message}); it is read as empty and its text is kept under \"{UnreadableKey}\"");
-            return [];
-        }
-    }
 }

@@ -32,12 +32,22 @@ public class GameManager : Component
     public Slider? slider;
     public float duration;
     public Label? countdownText;
-    public static bool suppressTrayRefillChecks;
+
+    sealed class Switches
+    {
+        public bool SuppressTrayRefillChecks;
+    }
+
+    /// <summary>While set, trays of the current run do not look for a full row after a change.</summary>
+    public static bool suppressTrayRefillChecks
+    {
+        get => EngineRuntime.CurrentOrNull?.Service<Switches>().SuppressTrayRefillChecks ?? false;
+        set => EngineRuntime.Current.Service<Switches>().SuppressTrayRefillChecks = value;
+    }
+
     public bool isTimerPaused;
     public float pausedTime;
     public float totalElapsedTime;
-
-    static GameManager() => EngineRuntime.StaticsReset += () => suppressTrayRefillChecks = false;
 
     protected override void Awake()
     {
