@@ -191,7 +191,7 @@ public sealed class EngineRuntime
     {
         if (HasShutDown) return;
         HasShutDown = true;
-        current = this;
+        current.Value = this;
         SceneGraph.DestroyAll();
         try { Preferences.Save(); }
         catch (Exception ex) { Log.Exception(ex, "Writing the preferences at quit"); }

@@ -226,10 +226,15 @@ public interface ITextMeasurer
 {
     /// <summary>Width and height in pixels of one line of plain text at the given font size.</summary>
     Vector2 Measure(string text, float fontSize);
+
+    /// <summary>The same for part of a text, without making a string of it (the same figures as for that string).</summary>
+    Vector2 Measure(ReadOnlySpan<char> text, float fontSize) => Measure(text.ToString(), fontSize);
 }
 
 /// <summary>A fixed-advance estimate (0.55 em per character), close enough for layout in headless tests.</summary>
 public sealed class EstimatedTextMeasurer : ITextMeasurer
 {
-    public Vector2 Measure(string text, float fontSize) => new(text.Length * fontSize * 0.55f, fontSize);
+    public Vector2 Measure(string text, float fontSize) => Measure(text.AsSpan(), fontSize);
+
+    public Vector2 Measure(ReadOnlySpan<char> text, float fontSize) => new(text.Length * fontSize * 0.55f, fontSize);
 }
