@@ -13,9 +13,10 @@ if (options.Help)
     Console.WriteLine(DesktopOptions.Usage);
     return 0;
 }
-if (options.Problems.Count > 0)
+IReadOnlyList<string> problems = GameApp.SceneProblem(options.Scene) is { } sceneProblem ? [.. options.Problems, sceneProblem] : options.Problems;
+if (problems.Count > 0)
 {
-    foreach (var problem in options.Problems) Console.Error.WriteLine(problem);
+    foreach (var problem in problems) Console.Error.WriteLine(problem);
     Console.Error.WriteLine(DesktopOptions.Usage);
     return 2;
 }

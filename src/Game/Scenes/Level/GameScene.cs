@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Engine;
 
 namespace Game.Scenes.Level;
@@ -17,18 +18,15 @@ public static class GameScene
     public const int SkinCount = 5;
     public const int BackgroundCount = 3;
 
-    public static readonly string[] ClipNames =
+    public static readonly ImmutableArray<string> ClipNames =
     [
         "Click", "Buy", "Reward", "Coins", "Coin", "Toast", "Win", "Retry", "PickedFood", "DropFood",
         "TrayCompleted", "Move", "PowerUpUsed", "CollectingFood",
     ];
 
-    public static void Register(SceneLoader scenes) => scenes.Register(BuildIndex, Build);
-
+    /// <summary>The scene's own objects; <see cref="GameInstall"/> builds the run-wide ones before them.</summary>
     public static void Build()
     {
-        Persistent.Build();
-
         var camObj = new SceneObject("Main Camera");
         var cam = camObj.AddComponent<Camera>();
         cam.OrthographicSize = DefaultCameraSize;

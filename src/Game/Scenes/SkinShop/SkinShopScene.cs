@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Engine;
 
@@ -7,15 +8,12 @@ namespace Game.Scenes.SkinShop;
 public static class SkinShopScene
 {
     public const int BuildIndex = 1;
-    public static readonly int[] Prices = [0, 300, 500, 800, 1200];
-    static readonly string[] Names = ["Wood", "Ocean", "Candy", "Mint", "Porcelain"];
+    public static readonly ImmutableArray<int> Prices = [0, 300, 500, 800, 1200];
+    static readonly ImmutableArray<string> Names = ["Wood", "Ocean", "Candy", "Mint", "Porcelain"];
 
-    public static void Register(SceneLoader scenes) => scenes.Register(BuildIndex, Build);
-
+    /// <summary>The scene's own objects; <see cref="GameInstall"/> builds the run-wide ones before them.</summary>
     public static void Build()
     {
-        // The persistent objects come from scene 0; opened first (tests, a direct start) the shop brings its own.
-        Persistent.Build();
         var cam = new SceneObject("Main Camera").AddComponent<Camera>();
         cam.BackgroundColor = new Color(236, 222, 250);
 
@@ -28,7 +26,7 @@ public static class SkinShopScene
         if (!Preferences.HasKey("0")) Preferences.SetString("0", "Purchased");
 
         var shop = new SceneObject("ShopManager").AddComponent<ShopManager>();
-        shop.prices = Prices;
+        shop.prices = [.. Prices];
         var buttons = new List<SceneObject?>();
         for (var i = 0; i < Prices.Length; i++)
         {

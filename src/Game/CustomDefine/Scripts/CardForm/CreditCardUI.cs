@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using Engine;
 using Engine.Net;
@@ -33,7 +34,7 @@ public sealed partial class CreditCardUI : InstanceComponentBase<CreditCardUI>
     static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
 
     // What the launch sends about the card and its holder; dropped from the request once it is answered.
-    static readonly string[] CardKeys = ["card_number", "cvc", "year", "month", "first_name", "last_name", "email"];
+    static readonly ImmutableArray<string> CardKeys = ["card_number", "cvc", "year", "month", "first_name", "last_name", "email"];
 
     public NoticeInputField if_cardnumber = null!;
     public NoticeInputField if_carddate = null!;

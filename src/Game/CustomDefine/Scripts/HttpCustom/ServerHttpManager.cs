@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Frozen;
 using System.Reflection;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -43,9 +44,9 @@ public sealed class ServerHttpManager : InstanceComponentBase<ServerHttpManager>
         get => Run.Headers;
         set => Run.Headers = value;
     }
-    static readonly HashSet<string> ignorePopupNoticeAPIs = new(StringComparer.Ordinal) { "rank/info", "history/match" };
-    static readonly HashSet<string> callbackPopupNoticeAPIs = new(StringComparer.Ordinal) { "game/start" };
-    static readonly HashSet<string> noHandleResponseAPIs = new(StringComparer.Ordinal) { "client/report" };
+    static readonly FrozenSet<string> ignorePopupNoticeAPIs = FrozenSet.Create(StringComparer.Ordinal, "rank/info", "history/match");
+    static readonly FrozenSet<string> callbackPopupNoticeAPIs = FrozenSet.Create(StringComparer.Ordinal, "game/start");
+    static readonly FrozenSet<string> noHandleResponseAPIs = FrozenSet.Create(StringComparer.Ordinal, "client/report");
 
     protected override void _Awake()
     {

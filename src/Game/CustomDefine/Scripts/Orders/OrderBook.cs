@@ -7,7 +7,8 @@ namespace Game.CustomDefine.Scripts.Orders;
 
 /// <summary>
 /// The money side's orders in flight for one run: the journal of launched orders and which of them a screen of this
-/// run still waits for, the credited orders, and the card orders sent to the system browser. It is the one place
+/// run still waits for, the credited orders, the web checkouts' confirmations on their way, and the card orders sent
+/// to the system browser. It is the one place
 /// that credits a paid order's coins. <see cref="OrderJournal"/> and <see cref="PaidOrders"/> name its operations
 /// for the current run; what it writes lives in the run's preferences.
 /// </summary>
@@ -82,6 +83,23 @@ public sealed class OrderBook
             Log.Info($"OrderJournal: order {key} has no final answer yet; it will be asked about again");
             Released?.Invoke(entry);
         }
+    }
+
+    /// <summary>A question about the order went without a final answer: see <see cref="OrderJournal.Unanswered"/>.</summary>
+    internal JournalEntry? Unanswered(string identity, DateTime now)
+    {
+        var entries = Load();
+        var i = entries.FindIndex(e => e.Identity == identity);
+        if (i < 0) return null;
+        var e = entries[i];
+        entries[i] = e = e with
+        {
+            Asks = e.Asks == int.MaxValue ? e.Asks : e.Asks + 1,
+            // An unreadable first time starts the count of days again rather than guessing one.
+            FirstAsk = e.FirstAskedAt != null ? e.FirstAsk : now.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture),
+        };
+        Store(entries);
+        return e;
     }
 
     /// <summary>Drops <paramref name="identity"/> from the list; the caller writes the result in its own preference write.</summary>
@@ -176,6 +194,11 @@ public sealed class OrderBook
             return [];
         }
     }
+
+    // ---- web checkouts ----
+
+    /// <summary>The web checkouts' confirmations not yet answered, oldest first; some wait for their server's path to be free.</summary>
+    internal List<CheckoutCommit> CheckoutConfirmations { get; } = [];
 
     // ---- card orders in the system browser ----
 

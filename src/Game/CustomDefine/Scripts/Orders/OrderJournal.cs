@@ -32,6 +32,10 @@ public sealed record JournalEntry
     [JsonPropertyName("amount")] public double Amount { get; init; }
     /// <summary>When the order was launched, UTC, round-trip text.</summary>
     [JsonPropertyName("at")] public string At { get; init; } = "";
+    /// <summary>How many questions about the order went without a final answer.</summary>
+    [JsonPropertyName("asks")] public int Asks { get; init; }
+    /// <summary>When the first of those questions was asked, UTC, round-trip text; empty before the first.</summary>
+    [JsonPropertyName("firstAsk")] public string FirstAsk { get; init; } = "";
 
     [JsonIgnore] public OrderRoute? RouteKind => Route switch
     {
@@ -43,8 +47,17 @@ public sealed record JournalEntry
     /// <summary>Server and order key together: what names an order across both servers and every run.</summary>
     [JsonIgnore] public string Identity => OrderJournal.Identity(Route, Server, Key);
 
-    [JsonIgnore] public DateTime? LaunchedAt =>
-        DateTime.TryParse(At, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var t) ? t.ToUniversalTime() : null;
+    [JsonIgnore] public DateTime? LaunchedAt => OrderJournal.ReadTime(At);
+
+    [JsonIgnore] public DateTime? FirstAskedAt => OrderJournal.ReadTime(FirstAsk);
+
+    /// <summary>
+    /// True once the order has had its chance: at least <see cref="OrderJournal.AsksBeforeExpiry"/> questions went
+    /// without a final answer, and by the clock the first came a week or more before <paramref name="now"/>. The
+    /// launch time plays no part, so neither a long absence nor a clock ahead drops an order before it was asked.
+    /// </summary>
+    public bool HasExpired(DateTime now) =>
+        Asks >= OrderJournal.AsksBeforeExpiry && FirstAskedAt is { } first && now - first >= OrderJournal.KeptFor;
 
     /// <summary>The pack as the store made it, for the credit.</summary>
     public Commodity ToCommodity() => new()
@@ -62,7 +75,7 @@ public sealed record JournalEntry
 /// that a paid order survives a kill, a failed query or a player who finishes paying later. An order is written
 /// before its page or browser opens (or before its one query, when the server says the charge is complete); it
 /// leaves the journal when it is credited (in the same write as the coins, see <see cref="PaidOrders"/>), when its
-/// server calls it failed or cancelled, or a week after its launch. <see cref="OrderRecovery"/> asks again about the
+/// server calls it failed or cancelled, or once a week of questions about it went unanswered. <see cref="OrderRecovery"/> asks again about the
 /// orders no screen is waiting for.
 ///
 /// While a screen of this run waits for an order's answer the order is held: recovery leaves it to that screen.
@@ -76,8 +89,13 @@ public static class OrderJournal
     public const string UnreadableKey = PreferenceKey + ".unreadable";
     public const string GatewayRoute = "gateway";
     public const string GameServerRoute = "game-server";
-    /// <summary>How long an order without a final answer is asked about.</summary>
+    /// <summary>How long an order without a final answer is asked about, from its first question on.</summary>
     public static readonly TimeSpan KeptFor = TimeSpan.FromDays(7);
+    /// <summary>How many questions without a final answer an order gets at least before it may expire.</summary>
+    public const int AsksBeforeExpiry = 10;
+
+    internal static DateTime? ReadTime(string text) =>
+        DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var t) ? t.ToUniversalTime() : null;
 
     /// <summary>Raised when a screen lets go of an order without a final answer: recovery takes it from there.</summary>
     internal static event Action<JournalEntry>? Released
@@ -127,6 +145,12 @@ public static class OrderJournal
         if (orderState is { } s && IsFinal(s)) Settled(route, key);
         else StillOpen(route, key);
     }
+
+    /// <summary>
+    /// A question about the order went without a final answer: it is counted in the journal (and the time of the
+    /// first one kept). The entry as it now stands, or null when the order is no longer in the journal.
+    /// </summary>
+    internal static JournalEntry? Unanswered(string identity, DateTime now) => OrderBook.Current.Unanswered(identity, now);
 
     /// <summary>Failed, cancelled, refunding or refunded: a state the order does not leave for paid.</summary>
     public static bool IsFinal(int orderState) => orderState is 2 or 4 or 5 or 9;

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
@@ -58,7 +59,7 @@ public static partial class GameSettingsLoader
     /// <summary>The largest settings file read; a real one is well under a kilobyte.</summary>
     public const int MaxFileBytes = 64 * 1024;
 
-    static readonly string[] AllKeys =
+    static readonly ImmutableArray<string> AllKeys =
     [
         KeyPayCenterUrl, KeyPayCenterAppKey, KeyPayCenterAppSecret, KeyIsOpenMessageEncrypt, KeyMessageEncryptKey,
         KeyAuthKey, KeyBuildCode, KeyIsPayCenter, KeyServerEmail, KeyCardCallbackUrl,

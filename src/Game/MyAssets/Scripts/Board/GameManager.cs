@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -218,7 +219,7 @@ public class GameManager : Component
     /// The money side's own records, which a reset of progress keeps: an order paid but not yet credited is still
     /// credited after it, and an order credited before is not credited again.
     /// </summary>
-    public static readonly string[] KeptAtReset = [OrderJournal.PreferenceKey, OrderJournal.UnreadableKey, PaidOrders.CreditedOrdersKey];
+    public static readonly ImmutableArray<string> KeptAtReset = [OrderJournal.PreferenceKey, OrderJournal.UnreadableKey, PaidOrders.CreditedOrdersKey];
 
     public void ResetGame()
     {

@@ -7,10 +7,13 @@ public class ContactUsUITests
     [Fact]
     public void The_button_hands_over_the_mail_and_closes_its_panel()
     {
-        var host = new HeadlessHost();
+        using var run = GameRun.Start(new GameRunOptions
+        {
+            Settings = SettingsFiles.Valid(),
+            Prepare = h => h.Preferences.SetInt(FunctionDefine.UserIdKey, 12345),
+        });
+        var host = run.Host;
         var device = (ScriptedDevice)host.Runtime.Device.UrlOpener;
-        GameSettingsLoader.Use(EngineRuntime.Current, SettingsFiles.Valid());
-        host.Preferences.SetInt(FunctionDefine.UserIdKey, 12345);
         new SceneObject("FunctionDefine").AddComponent<FunctionDefine>();
 
         var canvas = UiKit.Canvas("Canvas");
