@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Security.Cryptography;
 using System.Text.Json;
 using System.Threading.Channels;
 using PuppeteerSharp;
@@ -16,57 +14,41 @@ namespace Engine.Desktop.Web;
 /// protocol's events arrive on the library's threads. Whatever the main loop sees (address, loading, picture,
 /// events, completions) is handed over with <see cref="EngineRuntime.Post"/>.
 ///
-/// Guards: every document request of the page, its frames and any window it opens waits at the request guard
-/// (<c>ChromiumWebView.Guard.cs</c>): only addresses the game may load go out (https, or http on this machine),
-/// a window the page opens gets nothing at all and is closed, downloads are refused, and the page gets no
-/// binding into the game: the close request travels as a console line carrying a token only this view knows.
+/// Its collaborators each own their state: the browser process (<see cref="BrowserProcess"/>), the request
+/// guard every document request waits at (<see cref="RequestGuard"/>), the page's loads
+/// (<see cref="PageLoads"/>), its pictures (<see cref="Screencast"/>) and the game's scripts with the page's
+/// close request (<see cref="PageScripts"/>). Downloads are refused, and the page gets no binding into the game.
 /// </summary>
-public sealed partial class ChromiumWebView : IWebView
+public sealed class ChromiumWebView : IWebView
 {
     readonly EngineRuntime runtime;
     readonly ChromiumWebViewOptions options;
-    readonly ScriptCalls calls;
     readonly Channel<Func<Task>> work = Channel.CreateUnbounded<Func<Task>>(new UnboundedChannelOptions { SingleReader = true });
     readonly CancellationTokenSource stopping = new();
-    readonly string closeToken = "vq-close-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-    readonly TaskCompletionSource closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    readonly BrowserProcess? process;
+    readonly RequestGuard guard;
+    readonly PageLoads loads;
+    readonly Screencast screencast;
+    readonly PageScripts scripts;
 
     // Main-loop state. The size asked for last, width and height in one value: the worker reads it too,
     // to skip sizes already replaced.
     long requestedSize;
     bool pointerHeld;
-    Context? shownContext;
+    PageContext? shownContext;
     readonly string? executable;
-
-    // Browser-side state, under gate.
-    readonly object gate = new();
-    IBrowser? browser;
-    IPage? page;
-    ICDPSession? session;
-    string? userDataDir;
-    string mainFrameId = "";
-    string? currentLoader;
-    bool currentFailed, currentIsWeb;
-    int currentStatus;
-    string committedUrl = "";
-    Context? mainContext;
-    readonly HashSet<string> blockedRequests = [];
-    (string Data, int SessionId)? pendingFrame;
-    bool decoding;
-    long framesSeen;
-    int pageWidth, pageHeight;
-    int crashReported;
-
-    sealed record Context(int Id, string Origin);
 
     public ChromiumWebView(EngineRuntime runtime, ChromiumWebViewOptions? options = null)
     {
         this.runtime = runtime;
         this.options = options ?? new ChromiumWebViewOptions();
-        calls = new ScriptCalls(runtime);
-        pageWidth = Math.Max(1, this.options.InitialWidth);
-        pageHeight = Math.Max(1, this.options.InitialHeight);
-        requestedSize = Pack(pageWidth, pageHeight);
+        var width = Math.Max(1, this.options.InitialWidth);
+        var height = Math.Max(1, this.options.InitialHeight);
+        requestedSize = Pack(width, height);
+        guard = new RequestGuard(() => loads!.MainFrameId, Command, stopping.Token);
+        loads = new PageLoads(this, guard);
+        screencast = new Screencast(width, height, Fire, frame => Post(() => Frame = frame), Command, stopping.Token);
+        scripts = new PageScripts(runtime, () => process?.Session, Command, stopping.Token);
         executable = ChromiumWebViewOptions.FindBrowser(this.options.ExecutablePath, this.options.SearchPath);
         if (executable == null)
         {
@@ -75,10 +57,11 @@ public sealed partial class ChromiumWebView : IWebView
                 : "Web view: no Chromium found (looked at /usr/bin/chromium and the program search path); pages cannot be shown.";
             Log.Error(this.options.MissingBrowserHint is { Length: > 0 } hint ? why + " " + hint : why);
             work.Writer.TryComplete();
-            calls.CloseAll();
-            closed.TrySetResult();
+            scripts.CloseAll();
             return;
         }
+        process = new BrowserProcess(executable, this.options, stopping.Token);
+        process.Lost += OnBrowserLost;
         _ = Task.Run(RunAsync);
     }
 
@@ -98,26 +81,13 @@ public sealed partial class ChromiumWebView : IWebView
     volatile bool startFailed;
 
     /// <summary>Completes once the browser process has ended and its profile folder is gone (after <see cref="Dispose"/>, or a failed start).</summary>
-    public Task Closed => closed.Task;
+    public Task Closed => process?.Closed ?? Task.CompletedTask;
 
     /// <summary>The browser's profile folder while it runs; for tests of what reaches the disk.</summary>
-    internal string? ProfileFolder
-    {
-        get { lock (gate) return userDataDir; }
-    }
+    internal string? ProfileFolder => process?.ProfileFolder;
 
     /// <summary>The browser's process id while it runs; for tests that check it ends.</summary>
-    public int? BrowserProcessId
-    {
-        get
-        {
-            lock (gate)
-            {
-                try { return browser?.Process?.Id; }
-                catch (Exception) { return null; }
-            }
-        }
-    }
+    public int? BrowserProcessId => process?.ProcessId;
 
     // ---- IWebView (main loop) ----
 
@@ -166,9 +136,11 @@ public sealed partial class ChromiumWebView : IWebView
 
     public void SetBackgroundColor(Color color) => Enqueue(s => ApplyBackground(s, color));
 
-    public void AddJavaScript(string script, Action<WebViewScriptResult>? completed = null) => RunScript(script, completed, keepValue: false);
+    public void AddJavaScript(string script, Action<WebViewScriptResult>? completed = null) =>
+        scripts.Run(script, completed, keepValue: false, shownContext, IsDisposed, work.Writer.TryWrite);
 
-    public void EvaluateJavaScript(string script, Action<WebViewScriptResult>? completed = null) => RunScript(script, completed, keepValue: true);
+    public void EvaluateJavaScript(string script, Action<WebViewScriptResult>? completed = null) =>
+        scripts.Run(script, completed, keepValue: true, shownContext, IsDisposed, work.Writer.TryWrite);
 
     public void Resize(int width, int height)
     {
@@ -178,7 +150,7 @@ public sealed partial class ChromiumWebView : IWebView
         if (IsDisposed || Interlocked.Read(ref requestedSize) == size) return;
         Interlocked.Exchange(ref requestedSize, size);
         // While a rectangle keeps changing, only the latest size is worth laying the page out for.
-        Enqueue(s => Interlocked.Read(ref requestedSize) == size ? ApplySize(s, width, height) : Task.CompletedTask);
+        Enqueue(s => Interlocked.Read(ref requestedSize) == size ? screencast.ApplySize(s, width, height) : Task.CompletedTask);
     }
 
     static long Pack(int w, int h) => ((long)w << 32) | (uint)h;
@@ -196,15 +168,11 @@ public sealed partial class ChromiumWebView : IWebView
     {
         if (IsDisposed) return;
         IsDisposed = true;
-        calls.CloseAll();
+        scripts.CloseAll();
         work.Writer.TryComplete();
         stopping.Cancel();
-        lock (gate)
-        {
-            // A browser still starting is closed by the start itself once it sees the view is gone.
-            if (browser == null) return;
-        }
-        _ = ShutDown();
+        guard.Detach();
+        process?.ShutDownIfLaunched();
     }
 
     void Enqueue(Func<ICDPSession, Task> job)
@@ -212,8 +180,7 @@ public sealed partial class ChromiumWebView : IWebView
         if (IsDisposed) return;
         work.Writer.TryWrite(async () =>
         {
-            ICDPSession? s;
-            lock (gate) s = session;
+            var s = process?.Session;
             if (s == null || stopping.IsCancellationRequested) return;
             await job(s);
         });
@@ -228,12 +195,171 @@ public sealed partial class ChromiumWebView : IWebView
         s.SendAsync("Emulation.setDefaultBackgroundColorOverride",
             new { color = new { r = (int)c.R, g = (int)c.G, b = (int)c.B, a = c.A / 255.0 } }, true);
 
-    // ---- to the main loop ----
+    // ---- the worker ----
 
-    void Fire(string method, object args)
+    async Task RunAsync()
     {
-        ICDPSession? s;
-        lock (gate) s = session;
+        try
+        {
+            await StartAsync();
+        }
+        catch (Exception ex)
+        {
+            var why = ex is OperationCanceledException ? "the view was closed" : $"{ex.GetType().Name}: {ex.Message}";
+            if (!stopping.IsCancellationRequested)
+            {
+                startFailed = true;
+                Log.Error($"Web view: the browser could not be started ({why}).");
+                PostError(WebViewErrors.LoadFailed, "The browser could not be started.");
+            }
+            guard.Detach();
+            await process!.ShutDown();
+            // Nothing queued can run now; the scripts among it complete as closed.
+            work.Writer.TryComplete();
+            scripts.CloseAll();
+            return;
+        }
+
+        try
+        {
+            await foreach (var job in work.Reader.ReadAllAsync(stopping.Token))
+            {
+                try { await job(); }
+                catch (Exception ex) when (!stopping.IsCancellationRequested)
+                {
+                    Log.Warning($"Web view: a browser command failed ({ex.GetType().Name}: {ex.Message}).");
+                }
+                // The view is closing: a command cut off by the browser going away is expected, not worth a line.
+                catch (Exception) { }
+            }
+        }
+        catch (OperationCanceledException) { }
+    }
+
+    async Task StartAsync()
+    {
+        var (width, height) = screencast.Size;
+        var (b, context, s) = await process!.StartAsync(width, height);
+        s.MessageReceived += OnEvent;
+
+        await s.SendAsync("Page.enable", null, true, Command());
+        await s.SendAsync("Runtime.enable", null, true, Command());
+        await s.SendAsync("Network.enable", null, true, Command());
+        var tree = await s.SendAsync<JsonElement>("Page.getFrameTree", null, Command());
+        loads.MainFrameId = tree.GetProperty("frameTree").GetProperty("frame").GetProperty("id").GetString() ?? "";
+        // Every document request passes the guard first: only what the game may load goes out.
+        await guard.StartAsync(b);
+        await DenyDownloads(s, context.Id);
+        var agent = await b.GetUserAgentAsync();
+        if (agent.Contains("HeadlessChrome", StringComparison.Ordinal))
+            await s.SendAsync("Network.setUserAgentOverride", new { userAgent = agent.Replace("HeadlessChrome", "Chrome", StringComparison.Ordinal) }, true, Command());
+        await s.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = scripts.CloseHook() }, true, Command());
+        (width, height) = screencast.Size;
+        await screencast.ApplySize(s, width, height);
+        stopping.Token.ThrowIfCancellationRequested();
+    }
+
+    static async Task DenyDownloads(ICDPSession s, string contextId)
+    {
+        try { await s.SendAsync("Browser.setDownloadBehavior", new { behavior = "deny", browserContextId = contextId }); }
+        catch (Exception)
+        {
+            // Older browsers only know the page-level switch.
+            await s.SendAsync("Page.setDownloadBehavior", new { behavior = "deny" });
+        }
+    }
+
+    void OnBrowserLost()
+    {
+        // The browser went away by itself (killed, crashed): nothing can load any more.
+        startFailed = true;
+        guard.Detach();
+        loads.Forget();
+        Log.Error("Web view: the browser stopped unexpectedly.");
+        scripts.CloseAll();
+        // A page whose crash was just reported is not reported a second time for the same end.
+        if (!loads.TakeCrashReported()) PostError(WebViewErrors.Gone, "The browser stopped.");
+    }
+
+    // ---- protocol events (library threads) ----
+
+    void OnEvent(object? sender, MessageEventArgs e)
+    {
+        try
+        {
+            if (stopping.IsCancellationRequested) return;
+            var d = e.MessageData is JsonElement j ? j : default;
+            switch (e.MessageID)
+            {
+                case "Network.requestWillBeSent": loads.OnRequest(d); break;
+                case "Network.responseReceived": loads.OnResponse(d); break;
+                case "Network.loadingFailed": loads.OnLoadingFailed(d); break;
+                case "Page.frameNavigated": loads.OnFrameNavigated(d); break;
+                case "Page.navigatedWithinDocument": loads.OnSameDocument(d); break;
+                case "Page.loadEventFired": loads.OnLoaded(); break;
+                case "Page.frameStoppedLoading": loads.OnStoppedLoading(d); break;
+                case "Page.screencastFrame": screencast.OnFrame(d); break;
+                case "Page.javascriptDialogOpening": OnDialog(d); break;
+                case "Runtime.executionContextCreated": loads.OnContextCreated(d); break;
+                case "Runtime.executionContextDestroyed": loads.OnContextDestroyed(d); break;
+                case "Runtime.executionContextsCleared": loads.OnContextsCleared(); break;
+                case "Runtime.consoleAPICalled": OnConsole(d); break;
+                case "Inspector.targetCrashed": loads.OnCrashed(quiet: stopping.IsCancellationRequested || startFailed); break;
+            }
+        }
+        catch (Exception ex)
+        {
+            Log.Warning($"Web view: could not read a browser event {e.MessageID} ({ex.GetType().Name}: {ex.Message}).");
+        }
+    }
+
+    void OnDialog(JsonElement d)
+    {
+        // There is no dialog to show inside the game, and an open one would freeze the page: accept it.
+        var type = d.TryGetProperty("type", out var t) ? t.GetString() : "dialog";
+        var prompt = d.TryGetProperty("defaultPrompt", out var p) ? p.GetString() ?? "" : "";
+        Log.Info($"Web view: the page opened a {type} dialog; it was accepted.");
+        Fire("Page.handleJavaScriptDialog", new { accept = true, promptText = prompt });
+    }
+
+    void OnConsole(JsonElement d)
+    {
+        if (scripts.CloseRequestContext(d) is not { } context || !loads.IsMainContext(context)) return;
+        Post(() =>
+        {
+            try { CloseRequested?.Invoke(); }
+            catch (Exception ex) { Log.Exception(ex, "Web view event handler"); }
+        });
+    }
+
+    // ---- to the main loop (called by the collaborators on the library's threads) ----
+
+    internal void ShowAddress(string url) => Post(() => Url = url);
+
+    internal void ShowStarted(string url) => Post(() =>
+    {
+        Url = url;
+        IsLoading = true;
+        WebViewEvents.Raise(PageStarted, url);
+    });
+
+    internal void ShowFinished(int status, string url, PageContext? context)
+    {
+        Post(() =>
+        {
+            Url = url;
+            IsLoading = false;
+            shownContext = context;
+            WebViewEvents.Raise(PageFinished, status, url);
+        });
+        if (process?.Session is { } s) _ = screencast.CaptureIfSilentAsync(s);
+    }
+
+    internal void ShowStopped() => Post(() => IsLoading = false);
+
+    internal void Fire(string method, object args)
+    {
+        var s = process?.Session;
         if (s == null) return;
         _ = s.SendAsync(method, args, true).ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
     }
@@ -244,7 +370,7 @@ public sealed partial class ChromiumWebView : IWebView
         action();
     });
 
-    void PostError(int code, string message) => Post(() =>
+    internal void PostError(int code, string message) => Post(() =>
     {
         IsLoading = false;
         WebViewEvents.Raise(PageErrorReceived, code, message);

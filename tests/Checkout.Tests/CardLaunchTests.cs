@@ -24,6 +24,7 @@ public class CardLaunchTests : CardFormRun
     [Theory]
     [InlineData("0529", true)]
     [InlineData("052029", true)]
+    [InlineData("050029", true)] // the year as the check reads it
     [InlineData("0529", false)]
     public void A_confirm_posts_the_signed_card_launch_with_every_field_in_order(string dateDigits, bool isPayCenter)
     {

@@ -161,6 +161,8 @@ public sealed class EngineRuntime
         Render?.Invoke();
         SceneGraph.ReleaseDestroyed();
         SceneLoader.ApplyPending();
+        // A write that failed (full disk) is tried again every frame until the disk takes it.
+        Preferences.Save();
     }
 
     void RunPosted()

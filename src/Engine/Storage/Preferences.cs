@@ -25,6 +25,11 @@ public sealed class PreferenceStore
     readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
     bool dirty;
     bool writeRefused;
+    // The last write failed: said once, and again when a write gets through.
+    bool failing;
+    // A stored value is about to be replaced by one of another kind: the file is copied aside before that write.
+    bool keepAsideBeforeWrite;
+    readonly HashSet<string> kindWarned = new(StringComparer.Ordinal);
     // Above 0 inside Batch: changes wait for the batch's one write.
     int batchDepth;
 
@@ -48,18 +53,29 @@ public sealed class PreferenceStore
 
     public int GetInt(string key, int defaultValue = 0)
     {
-        lock (gate) return values.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Int : defaultValue;
+        lock (gate) return TryGet(key, Kind.Int, out var e) ? e.Int : defaultValue;
     }
 
     public float GetFloat(string key, float defaultValue = 0f)
     {
-        lock (gate) return values.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
+        lock (gate) return TryGet(key, Kind.Float, out var e) ? e.Float : defaultValue;
     }
 
     public string GetString(string key, string defaultValue = "")
     {
-        lock (gate) return values.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.Text! : defaultValue;
+        lock (gate) return TryGet(key, Kind.String, out var e) ? e.Text! : defaultValue;
     }
+
+    bool TryGet(string key, Kind kind, out Entry entry)
+    {
+        if (!values.TryGetValue(key, out entry)) return false;
+        if (entry.Kind == kind) return true;
+        if (kindWarned.Add(key))
+            Log.Warning($"Preference \"{key}\" holds {Name(entry.Kind)}, not {Name(kind)}; the default is used. A copy of the file is kept before the value is replaced.");
+        return false;
+    }
+
+    static string Name(Kind kind) => kind switch { Kind.Int => "an int", Kind.Float => "a float", _ => "a text" };
 
     public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0, null));
     public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
@@ -121,6 +137,12 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>
+    /// True while the store holds changes its file does not have yet (a write failed, or the file could not be read
+    /// and is left alone). Each frame of the runtime retries the write (<see cref="Save"/>).
+    /// </summary>
+    public bool Unsaved { get { lock (gate) return dirty; } }
+
     /// <summary>How many times this store has written its file in this run; for tools and tests.</summary>
     public int WriteCount
     {
@@ -140,7 +162,12 @@ public sealed class PreferenceStore
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
         {
-            if (values.TryGetValue(key, out var old) && old == entry && !dirty) return;
+            if (values.TryGetValue(key, out var old))
+            {
+                if (old == entry && !dirty) return;
+                // Writing this drops the old value for good; the file as it is holds it.
+                if (old.Kind != entry.Kind) keepAsideBeforeWrite = true;
+            }
             values[key] = entry;
             WriteThrough();
         }
@@ -152,6 +179,12 @@ public sealed class PreferenceStore
         if (batchDepth > 0) return;
         if (FilePath == null) { dirty = false; return; }
         if (writeRefused) return;
+        if (keepAsideBeforeWrite)
+        {
+            keepAsideBeforeWrite = false;
+            if (File.Exists(FilePath) && KeepAside(FilePath, move: false) is { } aside)
+                Log.Warning($"A preference is replaced by a value of another kind; the file as it was is kept as {aside}.");
+        }
         var tmp = FilePath + ".tmp";
         try
         {
@@ -166,10 +199,15 @@ public sealed class PreferenceStore
             File.Move(tmp, FilePath, overwrite: true);
             dirty = false;
             writeCount++;
+            if (failing) Log.Info($"Preferences were written again to {FilePath}; nothing kept in memory is lost.");
+            failing = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Preferences could not be written to {FilePath}: {ex.Message}. The change is kept in memory and written again with the next change.");
+            // Said once: every frame tries again until a write gets through.
+            if (!failing)
+                Log.Warning($"Preferences could not be written to {FilePath}: {ex.Message}. The changes are kept in memory and written again as soon as the disk takes them.");
+            failing = true;
             try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
@@ -227,15 +265,20 @@ public sealed class PreferenceStore
             // A hand edit in some editors adds a byte-order mark; it is not part of the JSON.
             var json = bytes.AsMemory();
             if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
+            // The parser passes bytes inside strings unchecked; they would fail only when a key or value is read.
+            if (!System.Text.Unicode.Utf8.IsValid(json.Span)) throw new JsonException("the file is not UTF-8 text");
             using var doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (TryReadEntry(p.Value, out var entry)) values[p.Name] = entry;
-                else skipped++;
+                if (!TryReadEntry(p.Value, out var entry)) { skipped++; continue; }
+                // A key given twice: the last one counts, the earlier value is dropped.
+                if (values.ContainsKey(p.Name)) skipped++;
+                values[p.Name] = entry;
             }
         }
-        catch (Exception ex) when (ex is JsonException or ArgumentException)
+        // InvalidOperationException: an escape that makes no text (a lone surrogate) in a key or a value.
+        catch (Exception ex) when (ex is JsonException or ArgumentException or InvalidOperationException)
         {
             values.Clear();
             var aside = KeepAside(path, move: true);
@@ -250,7 +293,7 @@ public sealed class PreferenceStore
         {
             // The readable values are used; the whole original stays on disk next to it for a look later.
             var aside = KeepAside(path, move: false);
-            Log.Warning($"Preferences file {path} holds {skipped} unreadable value(s), which were dropped" +
+            Log.Warning($"Preferences file {path} holds {skipped} unreadable or repeated value(s), which were dropped" +
                         (aside != null ? $"; the original is kept as {aside}." : "."));
         }
     }

@@ -14,20 +14,29 @@ namespace Engine;
 /// Frame step 3 (<see cref="DispatchPointer"/>): a press goes to the nearest selectable at or above the
 /// topmost hit, if it is interactable; a release over that same selectable is a click. Then the focused
 /// text input gets this frame's keys and typed characters, in the order they happened.
+///
+/// Its collaborators: <see cref="CanvasPainter"/> draws, <see cref="UiHitTest"/> finds what is under the
+/// pointer, <see cref="PointerRouter"/> keeps the press in progress, <see cref="KeyboardFocus"/> the focused
+/// field, and <see cref="UiFrames"/> says where a rectangle is on the screen.
 /// </summary>
-public sealed partial class UiSystem
+public sealed class UiSystem
 {
     /// <summary>Screen pixels the pointer must move before a press in a scroll view becomes a drag.</summary>
     public const float DragThreshold = 10;
 
     readonly EngineRuntime runtime;
     readonly List<Canvas> canvases = [];
+    readonly CanvasPainter painter;
+    readonly KeyboardFocus focus = new();
+    readonly PointerRouter pointer;
 
     internal UiSystem(EngineRuntime runtime)
     {
         this.runtime = runtime;
-        runtime.Renderer.AddProducer(100, list => Produce(list, overlay: false));
-        runtime.Renderer.AddProducer(200, list => Produce(list, overlay: true));
+        painter = new CanvasPainter(runtime);
+        pointer = new PointerRouter(this, focus);
+        runtime.Renderer.AddProducer(100, list => painter.Produce(list, Sorted(drawCanvases), overlay: false));
+        runtime.Renderer.AddProducer(200, list => painter.Produce(list, Sorted(drawCanvases), overlay: true));
     }
 
     /// <summary>The pointer was over a UI raycast target (or under an input blocker) at this frame's dispatch.</summary>
@@ -36,7 +45,7 @@ public sealed partial class UiSystem
     /// <summary>The selectable's object that the last press went to; null after a press on nothing interactable.</summary>
     public SceneObject? CurrentSelected { get; set; }
 
-    public TextInput? FocusedInput => focused.IsAlive() ? focused : null;
+    public TextInput? FocusedInput => focus.Focused;
 
     /// <summary>Active root canvases, bottom first.</summary>
     public IReadOnlyList<Canvas> Canvases => Sorted([]);
@@ -101,62 +110,24 @@ public sealed partial class UiSystem
         return new Vector2(canvasPoint.X * s, runtime.ScreenHeight - canvasPoint.Y * s);
     }
 
-    /// <summary>The rectangle's layout and its full transform to the screen; false when it is on no canvas.</summary>
-    internal bool TryGetFrame(RectTransform rt, out UiRect rect, out Matrix3x2 matrix)
-    {
-        if (rt.Parent is RectTransform parent)
-        {
-            if (!TryGetFrame(parent, out var pr, out var pm))
-            {
-                rect = default;
-                matrix = default;
-                return false;
-            }
-            ChildFrame(rt, pr, pr.Min + parent.Pivot * pr.Size, pm, out rect, out matrix);
-            return true;
-        }
-        var canvas = rt.SceneObject.GetComponent<Canvas>();
-        if (canvas == null)
-        {
-            rect = default;
-            matrix = default;
-            return false;
-        }
-        rect = rt.LayoutAsRoot(canvas);
-        matrix = canvas.RootMatrix;
-        return true;
-    }
-
     /// <summary>Where the centre of a rectangle is on the screen, its scale and rotation (and its ancestors') included.</summary>
     public Vector2 ScreenCenterOf(RectTransform rt)
     {
-        if (!TryGetFrame(rt, out var rect, out var m))
+        if (!UiFrames.TryGetFrame(rt, out var rect, out var m))
             throw new InvalidOperationException($"'{Describe(rt.SceneObject)}' is not on a canvas.");
         return Vector2.Transform(rect.Center, m);
     }
 
     /// <summary>The screen bounding box of a rectangle (pixels, y down); empty when it is on no canvas.</summary>
     public UiRect ScreenRectOf(RectTransform rt) =>
-        TryGetFrame(rt, out var rect, out var m) ? UiDrawContext.Bounds(rect, m) : default;
+        UiFrames.TryGetFrame(rt, out var rect, out var m) ? UiDrawContext.Bounds(rect, m) : default;
 
     /// <summary>A screen point in the rectangle's layout space (canvas units, y up); null when it cannot be mapped (scale 0, no canvas).</summary>
     public Vector2? ScreenToLocal(RectTransform rt, Vector2 screen)
     {
-        if (!TryGetFrame(rt, out _, out var m) || !Matrix3x2.Invert(m, out var inv)) return null;
+        if (!UiFrames.TryGetFrame(rt, out _, out var m) || !Matrix3x2.Invert(m, out var inv)) return null;
         return Vector2.Transform(screen, inv);
     }
-
-    static void ChildFrame(RectTransform child, UiRect parentRect, Vector2 parentPivot, Matrix3x2 parentMatrix, out UiRect rect, out Matrix3x2 matrix)
-    {
-        rect = child.LayoutIn(parentRect, parentPivot);
-        var pivot = rect.Min + child.Pivot * rect.Size;
-        var s = child.LocalScale;
-        var local = Matrix3x2.CreateScale(s.X, s.Y, pivot);
-        if (child.LocalRotation != 0) local *= Matrix3x2.CreateRotation(child.LocalRotation * MathF.PI / 180f, pivot);
-        matrix = local * parentMatrix;
-    }
-
-    static bool Degenerate(Matrix3x2 m) => MathF.Abs(m.GetDeterminant()) < 1e-9f;
 
     static string Describe(SceneObject? o)
     {
@@ -167,4 +138,29 @@ public sealed partial class UiSystem
     }
 
     internal static string PathOf(SceneObject? o) => Describe(o);
+
+    // ---- pointer and keyboard (frame step 3) ----
+
+    /// <summary>Routes this frame's pointer to the widgets, then the keyboard to the focused field; true when the pointer is over the UI.</summary>
+    internal bool DispatchPointer()
+    {
+        var input = runtime.Input;
+        var hit = UiHitTest.At(Sorted(hitCanvases), input.PointerPosition);
+        PointerOverUi = hit.Obj != null;
+        pointer.Dispatch(input, hit);
+        focus.Dispatch(input, runtime.Clock.RealTime);
+        return PointerOverUi;
+    }
+
+    /// <summary>The topmost object under a screen point that catches the pointer (a blocker included), or null.</summary>
+    public SceneObject? WidgetAt(Vector2 screen) => UiHitTest.At(Sorted(hitCanvases), screen).Obj;
+
+    /// <summary>The selectable a press at a screen point would go to (interactable or not), or null.</summary>
+    public Selectable? SelectableAt(Vector2 screen) => UiHitTest.Resolve(UiHitTest.At(Sorted(hitCanvases), screen)).Handler;
+
+    /// <summary>Moves the keyboard to <paramref name="input"/> (or nowhere); the field that had it ends its edit.</summary>
+    internal void SetFocus(TextInput? input) => focus.Set(input);
+
+    /// <summary>Moves the focus to the next (<paramref name="step"/> 1) or previous (-1) interactable text field under the same root canvas, wrapping round.</summary>
+    internal void MoveFocus(TextInput from, int step) => focus.Move(from, step);
 }

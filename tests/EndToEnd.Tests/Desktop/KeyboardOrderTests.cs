@@ -39,6 +39,11 @@ public class KeyboardOrderTests
     [InlineData("", "Space A", " a", "", "+Space ' ' +A 'a' -A -Space")]
     [InlineData("One", "", "11", "One", "'1' '1'")] // a held key's repeats
     [InlineData("LeftControl", "B Two", "2", "", "'2'(ctrl) -LeftControl")] // with Ctrl held no key claims a character
+    // A key pressed again within a few milliseconds comes as a repeat with no press of its own: its character
+    // was typed before the Tab (Enter, Escape) that follows it, not after.
+    [InlineData("", "Four One Tab Zero", "4110", "", "'4' '1' '1' +Tab '0' -Tab")]
+    [InlineData("", "One Enter", "11", "", "'1' '1' +Enter -Enter")]
+    [InlineData("", "Two Three Escape", "233", "", "'2' '3' '3' +Escape -Escape")]
     public void Keys_and_characters_keep_their_order(string before, string pressed, string chars, string down, string expected)
     {
         var host = new HeadlessHost();

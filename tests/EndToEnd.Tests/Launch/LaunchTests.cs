@@ -51,6 +51,8 @@ public sealed class LaunchTests(VirtualDisplay display) : IClassFixture<VirtualD
     [InlineData("option", "{ \"payCenterUrl\": ", "is not valid JSON")]
     [InlineData("variable", null, "was not found")]
     [InlineData("variable", "[1, 2]", "must hold one JSON object")]
+    [InlineData("option", "{ \"\\uDFAA\": 1 }", "holds a setting name with an escape that makes no text")]
+    [InlineData("variable", "{ \"authKey\": \"x\\uD800\", \"x\\uD800\": 1 }", "holds a setting name with an escape that makes no text")]
     public void A_settings_file_the_player_named_that_cannot_be_used_stops_the_game_naming_it(string how, string? text, string problem)
     {
         var path = Path.Combine(temp, "named-settings.json");
@@ -64,6 +66,24 @@ public sealed class LaunchTests(VirtualDisplay display) : IClassFixture<VirtualD
         Assert.True(run.ExitCode == 1, Report(run));
         Assert.Contains($"'{path}' {problem}", run.Errors);
         Assert.DoesNotContain("no display", run.Errors);
+    }
+
+    [WindowTheory]
+    [InlineData("{\"\\uDFAA\":{\"int\":5}}")]
+    [InlineData("{\"CoinsAmount\":{\"int\":500},\"Name\":{\"string\":\"x\\uD800\"}}")]
+    public void A_preferences_file_of_odd_bytes_is_kept_aside_and_the_game_starts_empty(string odd)
+    {
+        var data = Path.Combine(temp, "data");
+        var folder = Path.Combine(data, "Vorandelquiste");
+        Directory.CreateDirectory(folder);
+        var prefs = Path.Combine(folder, "preferences.json");
+        File.WriteAllText(prefs, odd);
+
+        var run = GameProcess.Run(["--frames", "5"], new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["XDG_DATA_HOME"] = data });
+
+        Assert.True(run.ExitCode == 0, Report(run));
+        Assert.Equal(odd, File.ReadAllText(Assert.Single(Directory.GetFiles(folder, "preferences.json.corrupt-*"))));
+        Assert.Equal(0, Engine.PreferenceStore.Open(prefs).GetInt("CoinsAmount", -1));
     }
 
     [Fact]

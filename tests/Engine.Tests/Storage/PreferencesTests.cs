@@ -157,6 +157,10 @@ public class PreferencesTests : IDisposable
     [InlineData("[1, 2, 3]")]
     [InlineData("null")]
     [InlineData("\u0000\u0001garbage")]
+    // Escapes that make no text: a lone low surrogate as a key, a lone high surrogate ending a value.
+    [InlineData("{\"\\uDFAA\":{\"int\":5}}")]
+    [InlineData("{\"Name\":{\"string\":\"x\\uD800\"}}")]
+    [InlineData("{\"Level\":{\"int\":2},\"Name\":{\"string\":\"\\uDC00\\uD800\"}}")]
     public void An_unreadable_file_is_kept_aside_and_the_store_starts_empty(string content)
     {
         new HeadlessHost();
@@ -223,5 +227,81 @@ public class PreferencesTests : IDisposable
         Directory.Delete(PrefsPath + ".tmp");
         store.Save();
         Assert.Equal(2, PreferenceStore.Open(PrefsPath).GetInt("Level"));
+    }
+
+    public static TheoryData<string, byte[]> OddBytes => new()
+    {
+        { "invalid UTF-8 in a value", [.. "{\"Name\":{\"string\":\""u8, 0xFF, 0xFE, .. "\"}}"u8] },
+        { "invalid UTF-8 in a key", [.. "{\""u8, 0xC3, 0x28, .. "\":{\"int\":1}}"u8] },
+        { "a cut-off UTF-8 sequence", [.. "{\"Name\":{\"string\":\""u8, 0xE2, 0x82, .. "\"}}"u8] },
+        { "nesting far deeper than any store writes", [.. Enumerable.Repeat((byte)'[', 5000), .. Enumerable.Repeat((byte)']', 5000)] },
+        { "a byte-order mark and nothing else", [0xEF, 0xBB, 0xBF] },
+        { "an empty file", [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddBytes))]
+    public void A_file_of_odd_bytes_is_kept_aside_and_the_store_starts_empty(string what, byte[] content)
+    {
+        new HeadlessHost();
+        File.WriteAllBytes(PrefsPath, content);
+
+        var store = PreferenceStore.Open(PrefsPath);
+
+        Assert.True(store.Keys.Count == 0, what);
+        Assert.Equal(content, File.ReadAllBytes(Assert.Single(Directory.GetFiles(dir.Path, "preferences.json.corrupt-*"))));
+        store.SetInt("Level", 2);
+        Assert.Equal(2, PreferenceStore.Open(PrefsPath).GetInt("Level"));
+    }
+
+    public static TheoryData<string, string> DroppedValues => new()
+    {
+        // Read as an int it is 0, and the next save would store the 0 over the 500.
+        { "a value of another kind replaced", """{ "CoinsAmount": { "string": "500" } }""" },
+        { "a key given twice", """{ "CoinsAmount": { "int": 500 }, "CoinsAmount": { "int": 3 } }""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DroppedValues))]
+    public void Whenever_a_stored_value_is_dropped_the_original_file_is_kept_aside_first(string what, string content)
+    {
+        new HeadlessHost();
+        var log = CapturingLogSink.Attach();
+        File.WriteAllText(PrefsPath, content);
+
+        var store = PreferenceStore.Open(PrefsPath);
+        store.SetInt("CoinsAmount", store.GetInt("CoinsAmount") + 50);
+
+        var aside = Assert.Single(Directory.GetFiles(dir.Path, "preferences.json.corrupt-*"));
+        Assert.True(content == File.ReadAllText(aside), what);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains(aside));
+        // Once kept, later writes of the same key copy nothing more.
+        store.SetInt("CoinsAmount", 7);
+        Assert.Single(Directory.GetFiles(dir.Path, "preferences.json.corrupt-*"));
+    }
+
+    [Fact]
+    public void Changes_a_failed_write_left_in_memory_are_written_by_the_next_frame_that_can_and_said_once()
+    {
+        var host = new HeadlessHost();
+        var log = CapturingLogSink.Attach();
+        var store = host.UsePreferencesFile(PrefsPath);
+        store.SetInt("Level", 1);
+        Assert.False(store.Unsaved);
+
+        Directory.CreateDirectory(PrefsPath + ".tmp");
+        store.SetInt("CoinsAmount", 2000);
+        Assert.True(store.Unsaved);
+        host.Steps(30);
+        Assert.True(store.Unsaved);
+        Assert.Equal(0, PreferenceStore.Open(PrefsPath).GetInt("CoinsAmount"));
+        // Thirty frames of failed retries are one warning, not thirty.
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("could not be written"));
+
+        Directory.Delete(PrefsPath + ".tmp");
+        host.Step();
+        Assert.False(store.Unsaved);
+        Assert.Equal(2000, PreferenceStore.Open(PrefsPath).GetInt("CoinsAmount"));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Info && e.Text.Contains("written again"));
     }
 }

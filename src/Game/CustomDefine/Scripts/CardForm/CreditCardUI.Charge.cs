@@ -57,7 +57,7 @@ public sealed partial class CreditCardUI
         request.AddParam("cvc", if_cardcvc.Value);
         var date = if_carddate.Value;
         var pieces = date.Split('/');
-        request.AddParam("year", date.Length == 5 ? "20" + pieces[1] : pieces[1]);
+        request.AddParam("year", NoticeInputField.ExpiryYear(date));
         request.AddParam("month", pieces[0]);
         request.AddParam("first_name", if_firstname.Value);
         request.AddParam("last_name", if_lastname.Value);

@@ -79,7 +79,8 @@ public static partial class HelperFuncs
 
     /// <summary>
     /// Reads a whole zlib stream. The platform inflater stops quietly at the end of its input and does not check
-    /// the trailer, so the header and the Adler-32 are checked here: a cut-off stream fails the checksum.
+    /// the trailer, so the header and the Adler-32 are checked here: a cut-off stream fails the checksum, and a
+    /// stream whose deflate data ends before the trailer's place (bytes between them) is refused.
     /// </summary>
     static byte[] Inflate(byte[] data)
     {
@@ -90,22 +91,58 @@ public static partial class HelperFuncs
         if ((flg & 0x20) != 0) throw new InvalidDataException("zlib stream needs a preset dictionary");
 
         byte[] plain;
+        var deflate = new DeflateData(data, 2, data.Length - 4);
         try
         {
-            using var inflater = new DeflateStream(new MemoryStream(data, 2, data.Length - 6), CompressionMode.Decompress);
+            using var inflater = new DeflateStream(deflate, CompressionMode.Decompress);
             var output = new MemoryStream();
-            inflater.CopyTo(output);
+            var buffer = new byte[16 * 1024];
+            // Read, not CopyTo: copying drains the source past the end of the deflate data.
+            for (int n; (n = inflater.Read(buffer)) > 0;) output.Write(buffer, 0, n);
             plain = output.ToArray();
         }
         catch (InvalidDataException)
         {
             throw new InvalidDataException("the deflate data is corrupt");
         }
+        if (!deflate.AllRead) throw new InvalidDataException("the deflate data ends before the trailer: bytes stand between them");
 
         var expected = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(data.Length - 4));
         if (Adler32(plain) != expected)
             throw new InvalidDataException("wrong Adler-32: the stream is corrupt or cut short");
         return plain;
+    }
+
+    /// <summary>
+    /// The bytes where the deflate data must stand, handed out with the last one on its own. The inflater asks for
+    /// input only while its data goes on, so it takes that last byte exactly when the deflate data ends right
+    /// before the trailer.
+    /// </summary>
+    sealed class DeflateData(byte[] data, int start, int end) : Stream
+    {
+        int at = start;
+
+        public bool AllRead => at == end;
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            var n = Math.Min(buffer.Length, at < end - 1 ? end - 1 - at : end - at);
+            data.AsSpan(at, n).CopyTo(buffer);
+            at += n;
+            return n;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     internal static uint Adler32(ReadOnlySpan<byte> data)

@@ -42,13 +42,20 @@ public partial class NoticeInputField : BaseCell
         return Pass(showR);
     }
 
-    // An empty year reads as 0, that is 2000. Only a year of one or two digits is in the 2000s: "0030" is year 30.
+    // An empty year reads as 0, that is 2000; any year of 99 or less is in the 2000s, "0030" as much as "30".
     static bool TryReadYear(string piece, out int year)
     {
         year = 0;
         if (piece.Length > 0 && !int.TryParse(piece, NumberStyles.None, Invariant, out year)) return false;
-        if (piece.Length <= 2) year += 2000;
+        if (year <= 99) year += 2000;
         return true;
+    }
+
+    /// <summary>The year of an expiry text ("MM/YY" or "MM/YYYY") as its check reads it, in four digits: "05/0029" is 2029.</summary>
+    public static string ExpiryYear(string date)
+    {
+        var piece = date.Split('/') is [_, var y, ..] ? y : "";
+        return TryReadYear(piece, out var year) ? year.ToString(Invariant) : piece;
     }
 
     static bool IsMonth(string piece) =>

@@ -9,9 +9,10 @@ public partial class NoticeInputField : BaseCell
     // A digit past the nineteenth is refused, typed or pasted.
     static readonly Func<string, int, char, char> CardNumberFilter = (t, _, c) =>
         HelperFuncs.IsCardNumberChar(c) && (c == ' ' || t.Length - t.AsSpan().Count(' ') < CardNumberDigits) ? c : '\0';
-    // A "/" typed beside the slash that is already there (the one the layout put in) is dropped.
+    // A "/" goes only where a month can end: a second one (the layout may have put one in already) and one past
+    // the second character are dropped.
     static readonly Func<string, int, char, char> CardDateFilter = (t, at, c) =>
-        !HelperFuncs.IsCardDateChar(c) || c == '/' && (at > 0 && t[at - 1] == '/' || at < t.Length && t[at] == '/') ? '\0' : c;
+        !HelperFuncs.IsCardDateChar(c) || c == '/' && (at > 2 || t.Contains('/')) ? '\0' : c;
     static readonly Func<string, int, char, char> LettersFilter = Accept(HelperFuncs.IsEnNameChar);
     static readonly Func<string, int, char, char> DigitsFilter = Accept(HelperFuncs.IsNumberChar);
     static readonly Func<string, int, char, char> CashFilter = (t, _, c) => HelperFuncs.IsCashChar(t, c) ? c : '\0';

@@ -100,8 +100,10 @@ public partial class NoticeInputField : BaseCell
         {
             inputField.CharacterFilter = FilterOf(_mode);
         }
-        // Card rows hold no more than a card can, and what they hold never goes to the clipboard.
-        if (CardLimitOf(_mode) is { } limit) inputField.CharacterLimit = limit;
+        // Card rows hold no more than a card can, and what they hold never goes to the clipboard. The number row's
+        // limit is its filter's nineteen digits: a length limit would count the separators of a pasted number
+        // before the regrouping drops them, and cut off its last digits.
+        if (_mode != NIFType.CardNumber && CardLimitOf(_mode) is { } limit) inputField.CharacterLimit = limit;
         inputField.Copyable = !HoldsCardData(_mode);
     }
 

@@ -54,7 +54,7 @@ public static class PaidOrders
             if (CoinsManager.Instance.OrNull() is { } wallet) wallet.AddCoins(coins);
             else
             {
-                Preferences.SetInt(CoinsKey, (int)Math.Clamp((long)Preferences.GetInt(CoinsKey, 0) + coins, 0, int.MaxValue));
+                Preferences.SetInt(CoinsKey, (int)Math.Clamp((long)Math.Max(0, Preferences.GetInt(CoinsKey, 0)) + coins, 0, int.MaxValue));
                 Log.Warning($"PaidOrders: no wallet is loaded; {coins} coins are added to the stored balance");
             }
             if (!string.IsNullOrEmpty(identity))

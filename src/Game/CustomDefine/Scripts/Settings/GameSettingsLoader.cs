@@ -146,13 +146,32 @@ public static partial class GameSettingsLoader
                 return Fail(path, $"Settings file '{path}' was not found.");
             var size = new FileInfo(path).Length;
             if (size > MaxFileBytes) return TooLarge(path, size);
-            text = File.ReadAllText(path, Encoding.UTF8);
+            var bytes = File.ReadAllBytes(path);
+            // A byte that is not UTF-8 would be read as a replacement character: a key or address silently changed.
+            if (!TryDecode(bytes, out text)) return Fail(path, $"Settings file '{path}' is not UTF-8 text.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return Fail(path, $"Settings file '{path}' cannot be read: {ex.Message}");
         }
         return Parse(text, path);
+    }
+
+    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    static bool TryDecode(byte[] bytes, out string text)
+    {
+        var start = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
+        try
+        {
+            text = StrictUtf8.GetString(bytes, start, bytes.Length - start);
+            return true;
+        }
+        catch (DecoderFallbackException)
+        {
+            text = "";
+            return false;
+        }
     }
 
     static SettingsLoadResult Fail(string path, string error) => new() { Source = path, Errors = [error] };
@@ -188,6 +207,8 @@ public static partial class GameSettingsLoader
                 return Fail(path, $"{prefix} must hold one JSON object of settings.");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
+                // The name is read as text here; an escape that makes no text (a lone surrogate) cannot be.
+                if (!IsText(p)) return Fail(path, $"{prefix} holds a setting name with an escape that makes no text.");
                 if (!AllKeys.Contains(p.Name, StringComparer.Ordinal))
                 {
                     warnings.Add($"{prefix}: unknown setting '{p.Name}' is ignored.");
@@ -202,7 +223,13 @@ public static partial class GameSettingsLoader
         {
             if (!values.TryGetValue(key, out var v)) { errors.Add($"{prefix}: setting '{key}' is missing."); return ""; }
             if (v.ValueKind != JsonValueKind.String) { errors.Add($"{prefix}: setting '{key}' must be a text in quotes."); return ""; }
-            var s = v.GetString() ?? "";
+            string s;
+            try { s = v.GetString() ?? ""; }
+            catch (InvalidOperationException)
+            {
+                errors.Add($"{prefix}: setting '{key}' holds an escape that makes no text (a lone surrogate).");
+                return "";
+            }
             // A line break, NUL or other control character has no place in a key, an address or a code; the
             // value is not echoed (it may be a secret).
             if (s.Any(char.IsControl)) { errors.Add($"{prefix}: setting '{key}' holds a control character."); return ""; }
@@ -257,6 +284,19 @@ public static partial class GameSettingsLoader
                 CardCallbackUrl = callback,
             },
         };
+    }
+
+    static bool IsText(JsonProperty p)
+    {
+        try
+        {
+            _ = p.Name;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Both servers hang below the base URL, so it must be https, unless it points at this machine.</summary>

@@ -92,7 +92,7 @@ public class AdsManager : Component
             return;
         }
         // Outside the game scene the unit goes straight to the stored stock, so an earned reward is not lost.
-        var count = (Preferences.HasKey(key) ? Preferences.GetInt(key, 1) : 1) + 1;
+        var count = PowerUpsManager.OneMore(Math.Max(0, Preferences.HasKey(key) ? Preferences.GetInt(key, 1) : 1));
         Preferences.SetInt(key, count);
         Log.Warning($"GiveReward: no power-up manager is loaded; \"{key}\" is now {count}");
     }

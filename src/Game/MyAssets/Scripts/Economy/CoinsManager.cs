@@ -22,7 +22,8 @@ public class CoinsManager : Component
 
     protected override void Start()
     {
-        collectedCoins = Preferences.GetInt("CoinsAmount", 0);
+        // No path of the game stores a balance below 0; one found there reads as none.
+        collectedCoins = Math.Max(0, Preferences.GetInt("CoinsAmount", 0));
         ShowAndSave();
     }
 

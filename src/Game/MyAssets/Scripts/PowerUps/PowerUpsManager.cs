@@ -51,21 +51,25 @@ public partial class PowerUpsManager : Component
 
     static int SetupRow(string key, Label? countText, SceneObject? adBtn)
     {
-        var count = Preferences.HasKey(key) ? Preferences.GetInt(key, 1) : 1;
+        // The game never stores a count below 0; one found there is no stock, so a unit bought is a unit to use.
+        var count = Math.Max(0, Preferences.HasKey(key) ? Preferences.GetInt(key, 1) : 1);
         if (countText.OrNull() is { } t) t.Text = count.ToString(CultureInfo.InvariantCulture);
-        if (count == 0) adBtn.OrNull()?.SetActive(true);
+        if (count <= 0) adBtn.OrNull()?.SetActive(true);
         return count;
     }
 
-    public void AddPickFood() => SaveAndShow("PickFoodCount", ++pickFoodCount, pickFoodCountText, pickFoodAdBtn);
-    public void AddSwapFoodPositions() => SaveAndShow("SwapFoodPositionsCount", ++swapFoodPositionsCount, swapFoodPositionsCountText, swapFoodPositionsAdBtn);
-    public void AddPauseTimer() => SaveAndShow("PauseTimerCount", ++pauseTimerCount, pauseTimerCountText, pauseTimerAdBtn);
+    public void AddPickFood() => SaveAndShow("PickFoodCount", pickFoodCount = OneMore(pickFoodCount), pickFoodCountText, pickFoodAdBtn);
+    public void AddSwapFoodPositions() => SaveAndShow("SwapFoodPositionsCount", swapFoodPositionsCount = OneMore(swapFoodPositionsCount), swapFoodPositionsCountText, swapFoodPositionsAdBtn);
+    public void AddPauseTimer() => SaveAndShow("PauseTimerCount", pauseTimerCount = OneMore(pauseTimerCount), pauseTimerCountText, pauseTimerAdBtn);
+
+    /// <summary>A count plus one unit; at the int limit it stays there rather than wrapping round to a negative count.</summary>
+    public static int OneMore(int count) => count == int.MaxValue ? count : count + 1;
 
     static void SaveAndShow(string key, int count, Label? countText, SceneObject? adBtn)
     {
         Preferences.SetInt(key, count);
         if (countText.OrNull() is { } t) t.Text = count.ToString(CultureInfo.InvariantCulture);
-        adBtn.OrNull()?.SetActive(count == 0);
+        adBtn.OrNull()?.SetActive(count <= 0);
     }
 
     // ---- panel openers and buy buttons ----
@@ -74,7 +78,7 @@ public partial class PowerUpsManager : Component
     {
         AudioManager.Instance?.Play("Click");
         if (LevelDecided) return;
-        if (pickFoodCount < 1 || !IsAnyFoodSetAvailable())
+        if (pickFoodCount < 1 || PowerUpBoard.FirstSet(PowerUpBoard.CollectFoods()) == null)
         {
             Toast.Instance?.ShowToast("Identical Food Not Available");
             return;

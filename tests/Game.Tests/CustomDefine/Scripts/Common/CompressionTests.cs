@@ -101,6 +101,9 @@ public class CompressionTests
             { "trailer cut short", good[..^1] },
             { "cut in the middle", good[..(good.Length / 2)] },
             { "corrupt deflate data", Edit(b => { for (var i = 2; i < 12; i++) b[i] = 0xFF; }) },
+            { "bytes between the deflate data and the trailer", [.. good[..^4], 0, 0, 0, 0, 0, .. good[^4..]] },
+            { "one byte between the deflate data and the trailer", [.. good[..^4], 0x20, .. good[^4..]] },
+            { "the trailer, bytes, and the trailer again", [.. good, 1, 2, 3, .. good[^4..]] },
         };
     }
 

@@ -75,7 +75,12 @@ public class InputFieldTests
     [InlineData("type:0|type:5|type:/|type:2|type:9", "05/29", 5)]
     [InlineData("type:05|key:Left|type:/", "05/", 2)]
     [InlineData("type:05|paste:/29", "05/29", 5)]
-    [InlineData("type:12/30|type:/", "12/30/", 6)]
+    [InlineData("type:12/30|type:/", "12/30", 5)] // no slash after a complete date
+    [InlineData("type:03/27/", "03/27", 5)]
+    [InlineData("type:05/2029/", "05/2029", 7)]
+    [InlineData("type:12/3|caret:4|type:/", "12/3", 4)]
+    [InlineData("type:12/30|caret:3|key:Backspace|key:End|type:/", "1230", 4)] // a slash goes where a month ends
+    [InlineData("type:12/30|caret:3|key:Backspace|type:/", "12/30", 3)]
     public void Expiry_dates_get_their_slash_while_typing(string script, string text, int caret)
     {
         var field = ui.Field(NIFType.CreditDate);
@@ -125,6 +130,15 @@ public class InputFieldTests
     [InlineData(NIFType.CardNumber, "paste:" + TooLong, "1234 5678 9012 3456 789")]
     [InlineData(NIFType.CardNumber, "paste:4111 1111 1111 1111 111 1", "4111 1111 1111 1111 111")]
     [InlineData(NIFType.CardNumber, "type:1234|type:     5", "1234 5")]
+    // Whatever separates the digits of a pasted number, every digit up to the nineteenth is kept.
+    [InlineData(NIFType.CardNumber, "paste:4 1 1 1 1 1 1 1 1 1 1 1 1 1 1 1", "4111 1111 1111 1111 ")]
+    [InlineData(NIFType.CardNumber, "paste:4  1  1  1  1  1  1  1  1  1  1  1  1  1  1  1  1  1  1  1", "4111 1111 1111 1111 111")]
+    [InlineData(NIFType.CardNumber, "paste:4111-1111-1111-1111", "4111 1111 1111 1111 ")]
+    [InlineData(NIFType.CardNumber, "paste:4111.1111.1111.1111.111", "4111 1111 1111 1111 111")]
+    [InlineData(NIFType.CardNumber, "paste:4111\t1111\t1111\t1111", "4111 1111 1111 1111 ")]
+    [InlineData(NIFType.CardNumber, "paste:4111\u00A01111\u00A01111\u00A01111", "4111 1111 1111 1111 ")]
+    [InlineData(NIFType.CardNumber, "paste: 4 - 1 - 1 - 1 - 1 . 1 . 1 . 1 \t 1 1 1 1 \u00A0 1 1 1 1 ", "4111 1111 1111 1111 ")]
+    [InlineData(NIFType.CardNumber, "type:4111|paste: 1 1 1 1 1 1 1 1 1 1 1 1 1 1 1 1 1 1 1", "4111 1111 1111 1111 111")]
     [InlineData(NIFType.CVC, "type:1234567890", "1234")]
     [InlineData(NIFType.CreditDate, "type:0520291", "05/2029")]
     [InlineData(NIFType.EnName, "type:" + "Abcdefghijklmnopqrstuvwxyz", "Abcdefghijklmnopqrstuvwxyz")]
@@ -201,7 +215,8 @@ public class InputFieldTests
     [InlineData("DateLen7", "12/2029", Year)]
     [InlineData("DateLen7", "12/2100", Year)]
     [InlineData("DateLen7", "1234/", Year)]
-    [InlineData("DateLen7", "12/0030", Year)] // four digits are read as written
+    [InlineData("DateLen7", "12/0030", "")] // a year below 100 is in the 2000s, however many digits it has
+    [InlineData("DateLen7", "12/0029", Year)]
     [InlineData("DateLen7", "12/ab", Year)]
     [InlineData("DateLen7", "13/30", Date)] // months run from 01 to 12
     [InlineData("DateLen7", "00/30", Date)]

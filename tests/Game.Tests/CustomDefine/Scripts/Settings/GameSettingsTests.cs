@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json.Nodes;
 
 namespace Game.Tests.Settings;
@@ -106,6 +107,11 @@ public class GameSettingsTests
         { "set:serverEmail=\"help@example.com\\u007f\"", "setting 'serverEmail' holds a control character" },
         { "big:buildCode=65537", "is larger than 64 KB" },
         { "big:unknownPadding=70000", "is larger than 64 KB" },
+        // Escapes that make no text: a lone surrogate in a value or as a key.
+        { "raw:AUTHKEY-c0ffee-test=>AUTH\\uD800KEY", "setting 'authKey' holds an escape that makes no text" },
+        { "raw:help@example.com=>\\uDFAAhelp@example.com", "setting 'serverEmail' holds an escape that makes no text" },
+        { "raw:{=>{\"\\uDFAA\":1,", "holds a setting name with an escape that makes no text" },
+        { "raw:\"buildCode\"=>\"build\\uDBFFCode\"", "holds a setting name with an escape that makes no text" },
     };
 
     [Theory]
@@ -122,6 +128,13 @@ public class GameSettingsTests
     static string Apply(string edit)
     {
         if (edit.StartsWith("text:", StringComparison.Ordinal)) return edit["text:".Length..];
+        if (edit.StartsWith("raw:", StringComparison.Ordinal))
+        {
+            var (from, to) = (edit[4..edit.IndexOf("=>", StringComparison.Ordinal)], edit[(edit.IndexOf("=>", StringComparison.Ordinal) + 2)..]);
+            var text = SettingsFiles.ValidJson().ToJsonString();
+            var at = text.IndexOf(from, StringComparison.Ordinal);
+            return text[..at] + to + text[(at + from.Length)..];
+        }
         var json = SettingsFiles.ValidJson();
         if (edit.StartsWith("remove:", StringComparison.Ordinal)) json.Remove(edit["remove:".Length..]);
         else if (edit.StartsWith("big:", StringComparison.Ordinal))
@@ -136,6 +149,23 @@ public class GameSettingsTests
                 json[assignment[..eq]] = JsonNode.Parse(assignment[(eq + 1)..]);
             }
         return json.ToJsonString();
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0xFF })]
+    [InlineData(new byte[] { 0xED, 0xA0, 0x80 })]
+    [InlineData(new byte[] { 0xC3 })]
+    public void A_file_that_is_not_UTF8_text_is_refused_rather_than_read_with_a_garbled_value(byte[] odd)
+    {
+        var text = Encoding.UTF8.GetBytes(SettingsFiles.ValidJson().ToJsonString());
+        var at = text.AsSpan().IndexOf("AUTHKEY"u8);
+        var path = SettingsFiles.Write("");
+        File.WriteAllBytes(path, [.. text[..at], .. odd, .. text[at..]]);
+
+        var result = GameSettingsLoader.Load(path);
+
+        Assert.False(result.Ok);
+        Assert.Equal($"Settings file '{path}' is not UTF-8 text.", Assert.Single(result.Errors));
     }
 
     [Theory]

@@ -150,6 +150,55 @@ public class PowerUpTests : IDisposable
         Assert.True(AdsManager.Instance!.pauseTimer);
     }
 
+    [Theory]
+    // A count below 0 (not one the game writes) is no stock: the buy button shows, and a unit bought is one to use.
+    [InlineData(-3, 0, true, 1)]
+    [InlineData(int.MinValue, 0, true, 1)]
+    [InlineData(0, 0, true, 1)]
+    // At the int limit a unit more keeps the count there instead of wrapping round to a negative one.
+    [InlineData(int.MaxValue, int.MaxValue, false, int.MaxValue)]
+    public void A_stored_count_out_of_the_games_range_reads_as_stock_it_can_use(int stored, int read, bool buyShown, int afterBuy)
+    {
+        f.WriteLevel(1, Levels.Make(60, "1 1 0", "1 0 0"));
+        f.Host.Preferences.SetInt("PauseTimerCount", stored);
+        f.Host.Preferences.SetInt("CoinsAmount", 500);
+        f.Load();
+        f.Start();
+
+        Assert.Equal(read, P.pauseTimerCount);
+        Assert.Equal(read.ToString(System.Globalization.CultureInfo.InvariantCulture), P.pauseTimerCountText!.Text);
+        Assert.Equal(buyShown, P.pauseTimerAdBtn!.ActiveSelf);
+        P.ShowAd_OnClick("PauseTimer");
+        Assert.Equal(afterBuy, P.pauseTimerCount);
+        Assert.Equal(afterBuy, f.Host.Preferences.GetInt("PauseTimerCount"));
+        Assert.False(P.pauseTimerAdBtn.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_unit_granted_outside_the_game_scene_stops_at_the_int_limit()
+    {
+        f.Host.Preferences.SetInt("PickFoodCount", int.MaxValue);
+        new SceneObject("Ads").AddComponent<AdsManager>();
+        AdsManager.Instance!.SetRewardItem("PickFood");
+        AdsManager.Instance.GiveReward();
+        Assert.Equal(int.MaxValue, f.Host.Preferences.GetInt("PickFoodCount"));
+    }
+
+    [Theory]
+    [InlineData(-500, 0)]
+    [InlineData(int.MinValue, 0)]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    public void Stored_coins_below_0_read_as_0(int stored, int read)
+    {
+        f.WriteLevel(1, Levels.Make(60, "1 1 0", "1 0 0"));
+        f.Host.Preferences.SetInt("CoinsAmount", stored);
+        f.Load();
+        f.Start();
+        Assert.Equal(read, f.Wallet.collectedCoins);
+        Assert.Equal(read, f.Host.Preferences.GetInt("CoinsAmount"));
+        Assert.Equal("$" + read.ToString(System.Globalization.CultureInfo.InvariantCulture), f.Wallet.collectedCoinsText!.Text);
+    }
+
     Button Use(SceneObject? panel) => panel!.GetComponentsInChildren<Button>().Single(b => b.Name == "UseButton");
 
     /// <summary>Every food on exactly the point that names it, no point with two, and these types in all.</summary>

@@ -1,65 +1,67 @@
-using System.Text.Json;
-using Engine.Web;
 using PuppeteerSharp;
 
 namespace Engine.Desktop.Web;
 
-// The browser process: starting it with its profile, the command worker, and shutting it down.
-public sealed partial class ChromiumWebView
+/// <summary>
+/// One view's browser: the Chromium process with its fresh profile folder, the private context its one page
+/// lives in, and the page's protocol session. Started once, shut down once (the dispose, a failed start and
+/// the browser's own end may all ask), and the profile folder goes with the process.
+/// </summary>
+sealed class BrowserProcess(string executable, ChromiumWebViewOptions options, CancellationToken stopping)
 {
-    // ---- the worker ----
+    readonly object gate = new();
+    readonly TaskCompletionSource closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    IBrowser? browser;
+    IPage? page;
+    ICDPSession? session;
+    string? userDataDir;
+    Task? shutdown;
 
-    async Task RunAsync()
+    /// <summary>The browser went away by itself (killed, crashed); raised on the library's thread, not when closing down.</summary>
+    public event Action? Lost;
+
+    /// <summary>Completes once the process has ended and its profile folder is gone.</summary>
+    public Task Closed => closed.Task;
+
+    /// <summary>The page's session while the browser runs; null before the start and after the end.</summary>
+    public ICDPSession? Session
     {
-        try
-        {
-            await StartAsync();
-        }
-        catch (Exception ex)
-        {
-            var why = ex is OperationCanceledException ? "the view was closed" : $"{ex.GetType().Name}: {ex.Message}";
-            if (!stopping.IsCancellationRequested)
-            {
-                startFailed = true;
-                Log.Error($"Web view: the browser could not be started ({why}).");
-                PostError(WebViewErrors.LoadFailed, "The browser could not be started.");
-            }
-            await ShutDown();
-            // Nothing queued can run now; the scripts among it complete as closed.
-            work.Writer.TryComplete();
-            calls.CloseAll();
-            return;
-        }
-
-        try
-        {
-            await foreach (var job in work.Reader.ReadAllAsync(stopping.Token))
-            {
-                try { await job(); }
-                catch (Exception ex) when (!stopping.IsCancellationRequested)
-                {
-                    Log.Warning($"Web view: a browser command failed ({ex.GetType().Name}: {ex.Message}).");
-                }
-                // The view is closing: a command cut off by the browser going away is expected, not worth a line.
-                catch (Exception) { }
-            }
-        }
-        catch (OperationCanceledException) { }
+        get { lock (gate) return session; }
     }
 
-    async Task StartAsync()
+    public string? ProfileFolder
     {
-        var exe = executable!;
+        get { lock (gate) return userDataDir; }
+    }
+
+    public int? ProcessId
+    {
+        get
+        {
+            lock (gate)
+            {
+                try { return browser?.Process?.Id; }
+                catch (Exception) { return null; }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Launches the browser and opens its one page; throws when it cannot (the caller shuts down). A stop asked
+    /// for while the browser launches is seen here, right after the launch, and ends the start.
+    /// </summary>
+    public async Task<(IBrowser Browser, IBrowserContext Context, ICDPSession Session)> StartAsync(int width, int height)
+    {
         var dir = BrowserProfile.Create(options);
         lock (gate) userDataDir = dir;
 
         var launch = new LaunchOptions
         {
-            ExecutablePath = exe,
+            ExecutablePath = executable,
             Headless = true,
             UserDataDir = dir,
             Args = [.. ChromiumWebViewOptions.BrowserArguments(ChromiumWebViewOptions.RunningAsRoot())],
-            DefaultViewport = new ViewPortOptions { Width = pageWidth, Height = pageHeight, DeviceScaleFactor = 1 },
+            DefaultViewport = new ViewPortOptions { Width = width, Height = height, DeviceScaleFactor = 1 },
             // Over a pipe, not a debugging port: no other program on the machine can attach to the checkout,
             // and the browser ends by itself when the game does.
             Pipe = true,
@@ -69,7 +71,7 @@ public sealed partial class ChromiumWebView
         };
         var b = await Puppeteer.LaunchAsync(launch);
         lock (gate) browser = b;
-        stopping.Token.ThrowIfCancellationRequested();
+        stopping.ThrowIfCancellationRequested();
 
         // The page lives in a context of its own that keeps everything in memory: no history, form entries or
         // session files of the checkout reach the disk.
@@ -83,38 +85,21 @@ public sealed partial class ChromiumWebView
         }
         b.TargetCreated += OnTargetCreated;
         b.Disconnected += OnDisconnected;
-        s.MessageReceived += OnEvent;
-
-        await s.SendAsync("Page.enable", null, true, Command());
-        await s.SendAsync("Runtime.enable", null, true, Command());
-        await s.SendAsync("Network.enable", null, true, Command());
-        var tree = await s.SendAsync<JsonElement>("Page.getFrameTree", null, Command());
-        lock (gate) mainFrameId = tree.GetProperty("frameTree").GetProperty("frame").GetProperty("id").GetString() ?? "";
-        // Every document request passes the guard first: only what the game may load goes out.
-        await StartGuardAsync(b);
-        await DenyDownloads(s, context.Id);
-        var agent = await b.GetUserAgentAsync();
-        if (agent.Contains("HeadlessChrome", StringComparison.Ordinal))
-            await s.SendAsync("Network.setUserAgentOverride", new { userAgent = agent.Replace("HeadlessChrome", "Chrome", StringComparison.Ordinal) }, true, Command());
-        await s.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = CloseHook(closeToken) }, true, Command());
-        await ApplySize(s, pageWidth, pageHeight);
-        stopping.Token.ThrowIfCancellationRequested();
+        return (b, context, s);
     }
 
-    static async Task DenyDownloads(ICDPSession s, string contextId)
+    /// <summary>Shuts down a browser that has launched; one still launching is ended by its start, which sees the stop.</summary>
+    public void ShutDownIfLaunched()
     {
-        try { await s.SendAsync("Browser.setDownloadBehavior", new { behavior = "deny", browserContextId = contextId }); }
-        catch (Exception)
+        lock (gate)
         {
-            // Older browsers only know the page-level switch.
-            await s.SendAsync("Page.setDownloadBehavior", new { behavior = "deny" });
+            if (browser == null) return;
         }
+        _ = ShutDown();
     }
 
-    Task? shutdown;
-
-    /// <summary>Closes the browser and removes its profile, once: the dispose, a failed start and the browser's own end may all ask.</summary>
-    Task ShutDown()
+    /// <summary>Closes the browser and removes its profile, once.</summary>
+    public Task ShutDown()
     {
         lock (gate) return shutdown ??= Task.Run(ShutDownAsync);
     }
@@ -131,7 +116,6 @@ public sealed partial class ChromiumWebView
             userDataDir = null;
             page = null;
             session = null;
-            guard = null;
         }
         if (b != null)
         {
@@ -200,19 +184,8 @@ public sealed partial class ChromiumWebView
     void OnDisconnected(object? sender, EventArgs e)
     {
         if (stopping.IsCancellationRequested) return;
-        // The browser went away by itself (killed, crashed): nothing can load any more.
-        startFailed = true;
-        lock (gate)
-        {
-            session = null;
-            guard = null;
-            currentLoader = null;
-            mainContext = null;
-        }
-        Log.Error("Web view: the browser stopped unexpectedly.");
-        calls.CloseAll();
-        // A page whose crash was just reported is not reported a second time for the same end.
-        if (Interlocked.Exchange(ref crashReported, 0) == 0) PostError(WebViewErrors.Gone, "The browser stopped.");
+        lock (gate) session = null;
+        Lost?.Invoke();
         _ = ShutDown();
     }
 }

@@ -2,39 +2,20 @@ using Engine;
 
 namespace Game.MyAssets.Scripts.PowerUps;
 
-/// <summary>Shuffling: every food moves to another point of the unlocked trays, and the points are bound again.</summary>
-public partial class PowerUpsManager : Component
+/// <summary>
+/// The shuffle's deal: every food that holds still moves to another free point of the unlocked trays (main
+/// foods among main points, extra foods among extra points), and afterwards the points are bound again to the
+/// foods that landed on them.
+/// </summary>
+static class FoodShuffle
 {
-    public void SwapFoods_OnClick()
+    public static void Deal()
     {
-        Device.Vibrate(50);
-        AudioManager.Instance?.Play("Click");
-        AudioManager.Instance?.Play("PowerUpUsed");
-        swapFoodPositionsPanel.OrNull()?.SetActive(false);
-        if (LevelDecided || swapFoodPositionsCount < 1)
-        {
-            EndWithoutEffect();
-            return;
-        }
-        DisableMainTrayDragging();
-        StartCoroutine(WhenBoardStill(ShuffleAllFoods));
-    }
-
-    public void ShuffleAllFoods()
-    {
-        DisableMainTrayDragging();
-        if (LevelDecided || !SpendSwapFoodPositions())
-        {
-            EndWithoutEffect();
-            return;
-        }
-        GameManager.suppressTrayRefillChecks = true;
-
         var mainFoods = new List<Food>();
         var mainPoints = new List<FoodPoint>();
         var extraFoods = new List<Food>();
         var extraPoints = new List<FoodPoint>();
-        foreach (var tray in UnlockedTrays())
+        foreach (var tray in PowerUpBoard.UnlockedTrays())
         {
             // A food in motion keeps its point and the point it is heading for; both stay out of the deal.
             foreach (var p in tray.foodPoints)
@@ -42,18 +23,18 @@ public partial class PowerUpsManager : Component
                 if (p.OrNull() is not { } point || point.incoming.IsAlive()) continue;
                 if (point.HeldFood is { } f)
                 {
-                    if (IsMoving(f)) continue;
+                    if (PowerUpBoard.IsMoving(f)) continue;
                     mainFoods.Add(f);
                     point.food = null;
                 }
                 mainPoints.Add(point);
             }
-            foreach (var point in ExtraPoints(tray))
+            foreach (var point in PowerUpBoard.ExtraPoints(tray))
             {
                 if (point.incoming.IsAlive()) continue;
                 if (point.HeldFood is { } f)
                 {
-                    if (IsMoving(f)) continue;
+                    if (PowerUpBoard.IsMoving(f)) continue;
                     extraFoods.Add(f);
                     point.food = null;
                 }
@@ -67,15 +48,6 @@ public partial class PowerUpsManager : Component
 
         MoveAll(mainFoods, mainPoints, fixedAfter: false);
         MoveAll(extraFoods, extraPoints, fixedAfter: true);
-
-        Invoke(nameof(EnableMainTrayDragging), 0.4f);
-        Invoke(nameof(RebindAllFoodPoints), 0.45f);
-        Invoke(nameof(EnforceExtraTrayDragState), 0.45f);
-        Tween.DelayedCall(0.52f, () =>
-        {
-            GameManager.suppressTrayRefillChecks = false;
-            if (this.IsAlive()) CheckForEmptyTrays();
-        }).SetUnscaled(true);
     }
 
     static void MoveAll(List<Food> foods, List<FoodPoint> points, bool fixedAfter)
@@ -110,13 +82,14 @@ public partial class PowerUpsManager : Component
         }
     }
 
-    void RebindAllFoodPoints()
+    /// <summary>Each point of the unlocked trays holds the food that is its child now (main foods draggable, extra foods not).</summary>
+    public static void RebindAll()
     {
-        foreach (var tray in UnlockedTrays())
+        foreach (var tray in PowerUpBoard.UnlockedTrays())
         {
             foreach (var p in tray.foodPoints)
                 if (p.OrNull() is { } point) Rebind(point, canDrag: true);
-            foreach (var point in ExtraPoints(tray)) Rebind(point, canDrag: false);
+            foreach (var point in PowerUpBoard.ExtraPoints(tray)) Rebind(point, canDrag: false);
         }
     }
 

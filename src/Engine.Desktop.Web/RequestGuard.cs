@@ -4,22 +4,42 @@ using PuppeteerSharp;
 
 namespace Engine.Desktop.Web;
 
-// The request guard: every document request of the browser, of the page itself, of any of its frames
-// (cross-origin ones included) and of any window it tries to open, waits here before it leaves. It runs on a
-// session of the browser as a whole, so no target of the browser escapes it.
-public sealed partial class ChromiumWebView
+/// <summary>
+/// The request guard: every document request of the browser, of the page itself, of any of its frames
+/// (cross-origin ones included) and of any window it tries to open, waits here before it leaves. It runs on a
+/// session of the browser as a whole, so no target of the browser escapes it. Only addresses the game may load
+/// go out (https, or http on this machine); a window the page opens gets nothing at all and is closed.
+/// </summary>
+/// <param name="mainFrameId">The id of the view's own page frame, as it stands now.</param>
+sealed class RequestGuard(Func<string> mainFrameId, Func<CommandOptions> command, CancellationToken stopping)
 {
-    ICDPSession? guard;
+    readonly object gate = new();
+    ICDPSession? session;
+    // Requests the guard refused, by network id, until their failed load is reported.
+    readonly HashSet<string> blocked = [];
 
-    async Task StartGuardAsync(IBrowser b)
+    public async Task StartAsync(IBrowser b)
     {
         var g = await b.Target.CreateCDPSessionAsync();
-        lock (gate) guard = g;
-        g.MessageReceived += OnGuardEvent;
-        await g.SendAsync("Fetch.enable", new { patterns = new[] { new { urlPattern = "*", resourceType = "Document", requestStage = "Request" } } }, true, Command());
+        lock (gate) session = g;
+        g.MessageReceived += OnEvent;
+        await g.SendAsync("Fetch.enable", new { patterns = new[] { new { urlPattern = "*", resourceType = "Document", requestStage = "Request" } } }, true, command());
     }
 
-    void OnGuardEvent(object? sender, MessageEventArgs e)
+    /// <summary>The browser has gone: nothing more is guarded or answered.</summary>
+    public void Detach()
+    {
+        lock (gate) session = null;
+    }
+
+    /// <summary>True once for a failed request the guard refused (its failure is a refusal, not a network fault).</summary>
+    public bool TakeBlocked(string? requestId)
+    {
+        if (requestId == null) return false;
+        lock (gate) return blocked.Remove(requestId);
+    }
+
+    void OnEvent(object? sender, MessageEventArgs e)
     {
         if (e.MessageID != "Fetch.requestPaused" || stopping.IsCancellationRequested) return;
         _ = GuardAsync(e.MessageData);
@@ -43,17 +63,17 @@ public sealed partial class ChromiumWebView
             {
                 // A view has one window: what a page opens elsewhere gets nothing, not even its first request.
                 Log.Warning("Web view: the page tried to open a window; nothing was opened or loaded.");
-                GuardFire("Fetch.failRequest", new { requestId = id, errorReason = "Aborted" });
-                GuardFire("Target.closeTarget", new { targetId = frameId });
+                Fire("Fetch.failRequest", new { requestId = id, errorReason = "Aborted" });
+                Fire("Target.closeTarget", new { targetId = frameId });
                 return;
             }
             if (WebViewPolicy.IsLoadable(url))
             {
-                GuardFire("Fetch.continueRequest", new { requestId = id });
+                Fire("Fetch.continueRequest", new { requestId = id });
                 return;
             }
             if (d.TryGetProperty("networkId", out var n) && n.GetString() is { } networkId)
-                lock (gate) blockedRequests.Add(networkId);
+                lock (gate) blocked.Add(networkId);
         }
         catch (Exception ex)
         {
@@ -63,7 +83,7 @@ public sealed partial class ChromiumWebView
         var where = asker == Asker.Page ? "the page" : "a frame of the page";
         Log.Warning($"Web view: stopped {where} from loading a {WebViewPolicy.SchemeOf(url)} address that is not allowed; only https (or http on this machine) is shown.");
         // Aborted, not failed: the page the player is on stays instead of an error page.
-        GuardFire("Fetch.failRequest", new { requestId = id, errorReason = "Aborted" });
+        Fire("Fetch.failRequest", new { requestId = id, errorReason = "Aborted" });
     }
 
     /// <summary>
@@ -72,26 +92,23 @@ public sealed partial class ChromiumWebView
     /// </summary>
     async Task<Asker> WhoAskedAsync(string frameId)
     {
+        if (frameId == mainFrameId()) return Asker.Page;
         ICDPSession? g;
-        lock (gate)
-        {
-            if (frameId == mainFrameId) return Asker.Page;
-            g = guard;
-        }
+        lock (gate) g = session;
         if (g == null || frameId.Length == 0) return Asker.Frame;
         try
         {
-            var info = await g.SendAsync<JsonElement>("Target.getTargetInfo", new { targetId = frameId }, Command());
+            var info = await g.SendAsync<JsonElement>("Target.getTargetInfo", new { targetId = frameId }, command());
             return info.GetProperty("targetInfo").GetProperty("type").GetString() == "page" ? Asker.Window : Asker.Frame;
         }
         // A frame that runs in its page's process is no target at all: the browser answers that it knows no such target.
         catch (Exception) { return Asker.Frame; }
     }
 
-    void GuardFire(string method, object args)
+    void Fire(string method, object args)
     {
         ICDPSession? g;
-        lock (gate) g = guard;
+        lock (gate) g = session;
         if (g == null) return;
         _ = g.SendAsync(method, args, true).ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
     }

@@ -2,15 +2,20 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>Hit-testing: the topmost widget that catches the pointer at a screen point.</summary>
-public sealed partial class UiSystem
+/// <summary>
+/// Hit-testing: the topmost thing that catches the pointer at a screen point (a raycast-target graphic, a
+/// selectable, a scroll view or an <see cref="InputBlocker"/>), over canvases given bottom first. Inactive
+/// objects, scaled-away panels, clipped-off parts and subtrees whose canvas group does not block raycasts are
+/// not hit.
+/// </summary>
+static class UiHitTest
 {
-    readonly record struct Hit(SceneObject? Obj, bool Blocker);
+    public readonly record struct Hit(SceneObject? Obj, bool Blocker);
 
-    Hit HitTest(Vector2 screen)
+    public static Hit At(List<Canvas> bottomFirst, Vector2 screen)
     {
         var best = new Hit(null, false);
-        foreach (var canvas in Sorted(hitCanvases))
+        foreach (var canvas in bottomFirst)
         {
             var root = (RectTransform)canvas.Transform;
             HitNode(root, root.LayoutAsRoot(canvas), canvas.RootMatrix, null, screen, ref best);
@@ -21,7 +26,7 @@ public sealed partial class UiSystem
     static void HitNode(RectTransform rt, UiRect rect, Matrix3x2 m, UiRect? clip, Vector2 screen, ref Hit best)
     {
         var obj = rt.SceneObject;
-        if (!obj.ActiveInHierarchy || Degenerate(m)) return;
+        if (!obj.ActiveInHierarchy || UiFrames.Degenerate(m)) return;
         var group = obj.GetComponent<CanvasGroup>();
         if (group != null && group.Enabled && !group.BlocksRaycasts) return;
 
@@ -63,12 +68,13 @@ public sealed partial class UiSystem
         foreach (var child in rt.Children)
         {
             if (child is not RectTransform crt) continue;
-            ChildFrame(crt, rect, pivot, m, out var cr, out var cm);
+            UiFrames.ChildFrame(crt, rect, pivot, m, out var cr, out var cm);
             HitNode(crt, cr, cm, clip, screen, ref best);
         }
     }
 
-    static (Selectable? Handler, ScrollView? Scroller) Resolve(Hit hit)
+    /// <summary>The selectable a press on the hit goes to (the nearest at or above it) and the scroll view it is in.</summary>
+    public static (Selectable? Handler, ScrollView? Scroller) Resolve(Hit hit)
     {
         if (hit.Obj == null || hit.Blocker) return (null, null);
         Selectable? handler = null;
@@ -85,10 +91,4 @@ public sealed partial class UiSystem
         }
         return (handler, scroller);
     }
-
-    /// <summary>The topmost object under a screen point that catches the pointer (a blocker included), or null.</summary>
-    public SceneObject? WidgetAt(Vector2 screen) => HitTest(screen).Obj;
-
-    /// <summary>The selectable a press at a screen point would go to (interactable or not), or null.</summary>
-    public Selectable? SelectableAt(Vector2 screen) => Resolve(HitTest(screen)).Handler;
 }

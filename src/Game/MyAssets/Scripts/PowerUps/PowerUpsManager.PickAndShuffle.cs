@@ -3,7 +3,11 @@ using Engine;
 
 namespace Game.MyAssets.Scripts.PowerUps;
 
-/// <summary>Picking a set: the packet collects the first three of a kind, and dragging is locked while it flies.</summary>
+/// <summary>
+/// The two power-ups that act on the board: picking a set (the packet collects the first three of a kind, and
+/// dragging is locked while it flies) and the shuffle (<see cref="FoodShuffle"/> deals the foods anew). Both
+/// wait for the board to hold still (<see cref="PowerUpBoard"/>).
+/// </summary>
 public partial class PowerUpsManager : Component
 {
     public void PickFoods_OnClick()
@@ -36,14 +40,14 @@ public partial class PowerUpsManager : Component
     {
         if (!this.IsAlive()) return;
         DisableMainTrayDragging();
-        StartCoroutine(WhenBoardStill(DestroyMatchingFoods));
+        StartCoroutine(PowerUpBoard.WhenBoardStill(DestroyMatchingFoods));
     }
 
     public void DestroyMatchingFoods()
     {
         DisableMainTrayDragging();
         // A set that went meanwhile, or a level decided meanwhile, takes nothing and keeps the unit.
-        var set = LevelDecided ? null : FirstSet(CollectFoods());
+        var set = LevelDecided ? null : PowerUpBoard.FirstSet(PowerUpBoard.CollectFoods());
         if (set != null && SpendPickFood())
         {
             foreach (var food in set.Take(3))
@@ -72,38 +76,56 @@ public partial class PowerUpsManager : Component
         if (packet.OrNull() is { } p) p.Transform.Position = packetInitPos;
     }
 
-    void CheckForEmptyTrays()
-    {
-        foreach (var tray in UnlockedTrays())
-            if (tray.extraTray.IsAlive() && tray.foodPoints.All(p => p.OrNull()?.HeldFood == null))
-                tray.RefillMainTray();
-    }
+    void CheckForEmptyTrays() => PowerUpBoard.RefillEmptyTrays();
 
-    void DisableMainTrayDragging()
-    {
-        foreach (var tray in UnlockedTrays())
-            foreach (var p in tray.foodPoints)
-                if (p.OrNull()?.HeldFood is { } f)
-                {
-                    f.CancelDrag();
-                    f.canDrag = false;
-                }
-    }
+    void DisableMainTrayDragging() => PowerUpBoard.LockMainTrays();
 
     void EnableMainTrayDragging()
     {
-        foreach (var tray in UnlockedTrays())
-            foreach (var p in tray.foodPoints)
-                if (p.OrNull()?.HeldFood is { } f) f.canDrag = true;
+        PowerUpBoard.UnlockMainTrays();
         EnforceExtraTrayDragState();
         gamePanel.OrNull()?.SetActive(true);
         gameManager.OrNull()?.ResumeTimer();
     }
 
-    void EnforceExtraTrayDragState()
+    void EnforceExtraTrayDragState() => PowerUpBoard.FixExtraTrays();
+
+    // ---- shuffle ----
+
+    public void SwapFoods_OnClick()
     {
-        foreach (var tray in Scene.FindObjectsOfType<Tray>())
-            foreach (var p in ExtraPoints(tray))
-                if (p.HeldFood is { } f) f.canDrag = false;
+        Device.Vibrate(50);
+        AudioManager.Instance?.Play("Click");
+        AudioManager.Instance?.Play("PowerUpUsed");
+        swapFoodPositionsPanel.OrNull()?.SetActive(false);
+        if (LevelDecided || swapFoodPositionsCount < 1)
+        {
+            EndWithoutEffect();
+            return;
+        }
+        DisableMainTrayDragging();
+        StartCoroutine(PowerUpBoard.WhenBoardStill(ShuffleAllFoods));
     }
+
+    public void ShuffleAllFoods()
+    {
+        DisableMainTrayDragging();
+        if (LevelDecided || !SpendSwapFoodPositions())
+        {
+            EndWithoutEffect();
+            return;
+        }
+        GameManager.suppressTrayRefillChecks = true;
+        FoodShuffle.Deal();
+        Invoke(nameof(EnableMainTrayDragging), 0.4f);
+        Invoke(nameof(RebindAllFoodPoints), 0.45f);
+        Invoke(nameof(EnforceExtraTrayDragState), 0.45f);
+        Tween.DelayedCall(0.52f, () =>
+        {
+            GameManager.suppressTrayRefillChecks = false;
+            if (this.IsAlive()) CheckForEmptyTrays();
+        }).SetUnscaled(true);
+    }
+
+    void RebindAllFoodPoints() => FoodShuffle.RebindAll();
 }

@@ -6,29 +6,38 @@ using PuppeteerSharp;
 
 namespace Engine.Desktop.Web;
 
-// The game's scripts in the shown page, and the page's one way back: the close request.
-public sealed partial class ChromiumWebView
+/// <summary>
+/// The game's scripts in the shown page, each completed once on the main loop, and the page's one way back
+/// into the game: the close request, a console line carrying a token only this view knows.
+/// </summary>
+sealed class PageScripts(EngineRuntime runtime, Func<ICDPSession?> session, Func<CommandOptions> command, CancellationToken stopping)
 {
-    // ---- scripts ----
+    readonly ScriptCalls calls = new(runtime);
+    readonly string closeToken = "vq-close-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
 
-    void RunScript(string script, Action<WebViewScriptResult>? completed, bool keepValue)
+    /// <summary>Every script still waiting completes as closed; later ones complete so at once.</summary>
+    public void CloseAll() => calls.CloseAll();
+
+    /// <summary>
+    /// Runs a script in the page shown to the player (<paramref name="shown"/>, the context its finished load
+    /// left), through <paramref name="queue"/>, the view's command worker.
+    /// </summary>
+    public void Run(string script, Action<WebViewScriptResult>? completed, bool keepValue, PageContext? shown, bool disposed, Func<Func<Task>, bool> queue)
     {
         var id = calls.Begin(completed);
-        if (IsDisposed) return;
-        var context = shownContext;
-        if (context == null || !WebViewPolicy.IsLoadable(context.Origin))
+        if (disposed) return;
+        if (shown == null || !WebViewPolicy.IsLoadable(shown.Origin))
         {
             calls.Complete(id, WebViewResultCodes.NoPage, "No http(s) page is shown.");
             return;
         }
-        if (!work.Writer.TryWrite(() => EvaluateAsync(id, script, context, keepValue)))
+        if (!queue(() => EvaluateAsync(id, script, shown, keepValue)))
             calls.Complete(id, WebViewResultCodes.Closed, "The web view is closed.");
     }
 
-    async Task EvaluateAsync(string id, string script, Context context, bool keepValue)
+    async Task EvaluateAsync(string id, string script, PageContext context, bool keepValue)
     {
-        ICDPSession? s;
-        lock (gate) s = session;
+        var s = session();
         if (s == null)
         {
             calls.Complete(id, WebViewResultCodes.Closed, "The web view is closed.");
@@ -44,7 +53,7 @@ public sealed partial class ChromiumWebView
                 awaitPromise = false,
                 silent = true,
                 objectGroup = "game-scripts",
-            }, Command());
+            }, command());
             if (r.TryGetProperty("exceptionDetails", out var ex))
                 calls.Complete(id, WebViewResultCodes.ScriptError, ExceptionText(ex));
             else
@@ -95,25 +104,20 @@ public sealed partial class ChromiumWebView
     /// Replaces window.close in top-level documents by a function that writes the token to the console.
     /// The token lives in the closure only: the page can neither read it nor get any other way into the game.
     /// </summary>
-    static string CloseHook(string token) =>
-        "(() => { if (window.top !== window) return; const say = console.debug.bind(console); const t = " + JsonSerializer.Serialize(token) + ";" +
+    public string CloseHook() =>
+        "(() => { if (window.top !== window) return; const say = console.debug.bind(console); const t = " + JsonSerializer.Serialize(closeToken) + ";" +
         " Object.defineProperty(window, 'close', { value: function close() { say(t); }, writable: false, configurable: false }); })();";
 
-
-    void OnConsole(JsonElement d)
+    /// <summary>
+    /// The context a <c>Runtime.consoleAPICalled</c> event came from when it is the close request (a debug line
+    /// that is exactly the token); null for any other console line.
+    /// </summary>
+    public int? CloseRequestContext(JsonElement d)
     {
-        if (d.GetProperty("type").GetString() != "debug") return;
+        if (d.GetProperty("type").GetString() != "debug") return null;
         var args = d.GetProperty("args");
-        if (args.GetArrayLength() != 1 || !args[0].TryGetProperty("value", out var v) || v.ValueKind != JsonValueKind.String) return;
-        if (!CryptographicOperations.FixedTimeEquals(System.Text.Encoding.UTF8.GetBytes(v.GetString() ?? ""), System.Text.Encoding.UTF8.GetBytes(closeToken))) return;
-        lock (gate)
-        {
-            if (mainContext == null || d.GetProperty("executionContextId").GetInt32() != mainContext.Id) return;
-        }
-        Post(() =>
-        {
-            try { CloseRequested?.Invoke(); }
-            catch (Exception ex) { Log.Exception(ex, "Web view event handler"); }
-        });
+        if (args.GetArrayLength() != 1 || !args[0].TryGetProperty("value", out var v) || v.ValueKind != JsonValueKind.String) return null;
+        if (!CryptographicOperations.FixedTimeEquals(System.Text.Encoding.UTF8.GetBytes(v.GetString() ?? ""), System.Text.Encoding.UTF8.GetBytes(closeToken))) return null;
+        return d.GetProperty("executionContextId").GetInt32();
     }
 }

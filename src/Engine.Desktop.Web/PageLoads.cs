@@ -1,45 +1,54 @@
 using System.Text.Json;
 using Engine.Web;
-using PuppeteerSharp;
 
 namespace Engine.Desktop.Web;
 
-// The protocol's events, on the library's threads: the request guard, loads, the address, dialogs and crashes.
-public sealed partial class ChromiumWebView
-{
-    // ---- protocol events (library threads) ----
+/// <summary>A script context of the page: its protocol id and the origin of the document it belongs to.</summary>
+sealed record PageContext(int Id, string Origin);
 
-    void OnEvent(object? sender, MessageEventArgs e)
+/// <summary>
+/// What the view's own page is doing, read from the protocol's events on the library's threads: which load is
+/// current, its status, whether it failed, the address that stands, the page's main frame and its script
+/// context. It tells the view what the player should see (address, started, finished, failed); only web pages
+/// (https, or http on this machine) ever become the view's address.
+/// </summary>
+sealed class PageLoads(ChromiumWebView view, RequestGuard guard)
+{
+    readonly object gate = new();
+    string mainFrameId = "";
+    string? currentLoader;
+    bool currentFailed, currentIsWeb;
+    int currentStatus;
+    string committedUrl = "";
+    PageContext? mainContext;
+    int crashReported;
+
+    public string MainFrameId
     {
-        try
+        get { lock (gate) return mainFrameId; }
+        set { lock (gate) mainFrameId = value; }
+    }
+
+    /// <summary>True for the script context of the page's main frame as it stands.</summary>
+    public bool IsMainContext(int contextId)
+    {
+        lock (gate) return mainContext != null && mainContext.Id == contextId;
+    }
+
+    /// <summary>The page has gone (the browser stopped): no load is current and no context stands.</summary>
+    public void Forget()
+    {
+        lock (gate)
         {
-            if (stopping.IsCancellationRequested) return;
-            var d = e.MessageData is JsonElement j ? j : default;
-            switch (e.MessageID)
-            {
-                case "Network.requestWillBeSent": OnRequest(d); break;
-                case "Network.responseReceived": OnResponse(d); break;
-                case "Network.loadingFailed": OnLoadingFailed(d); break;
-                case "Page.frameNavigated": OnFrameNavigated(d); break;
-                case "Page.navigatedWithinDocument": OnSameDocument(d); break;
-                case "Page.loadEventFired": OnLoaded(); break;
-                case "Page.frameStoppedLoading": OnStoppedLoading(d); break;
-                case "Page.screencastFrame": OnScreencastFrame(d); break;
-                case "Page.javascriptDialogOpening": OnDialog(d); break;
-                case "Runtime.executionContextCreated": OnContextCreated(d); break;
-                case "Runtime.executionContextDestroyed": OnContextDestroyed(d); break;
-                case "Runtime.executionContextsCleared": lock (gate) mainContext = null; break;
-                case "Runtime.consoleAPICalled": OnConsole(d); break;
-                case "Inspector.targetCrashed": OnCrashed(); break;
-            }
-        }
-        catch (Exception ex)
-        {
-            Log.Warning($"Web view: could not read a browser event {e.MessageID} ({ex.GetType().Name}: {ex.Message}).");
+            currentLoader = null;
+            mainContext = null;
         }
     }
 
-    void OnRequest(JsonElement d)
+    /// <summary>True once after a crash of the page was reported, so the browser's end that follows is not reported again.</summary>
+    public bool TakeCrashReported() => Interlocked.Exchange(ref crashReported, 0) != 0;
+
+    public void OnRequest(JsonElement d)
     {
         if (d.GetProperty("type").GetString() != "Document") return;
         var requestId = d.GetProperty("requestId").GetString();
@@ -61,18 +70,11 @@ public sealed partial class ChromiumWebView
         }
         // An address that is not a web page is stopped by the guard and reported there; it never becomes the view's address.
         if (!WebViewPolicy.IsLoadable(url)) return;
-        if (redirect)
-            Post(() => Url = url);
-        else
-            Post(() =>
-            {
-                Url = url;
-                IsLoading = true;
-                WebViewEvents.Raise(PageStarted, url);
-            });
+        if (redirect) view.ShowAddress(url);
+        else view.ShowStarted(url);
     }
 
-    void OnResponse(JsonElement d)
+    public void OnResponse(JsonElement d)
     {
         if (d.GetProperty("type").GetString() != "Document") return;
         lock (gate)
@@ -82,28 +84,27 @@ public sealed partial class ChromiumWebView
         }
     }
 
-    void OnLoadingFailed(JsonElement d)
+    public void OnLoadingFailed(JsonElement d)
     {
         var requestId = d.GetProperty("requestId").GetString();
-        bool blocked;
+        var blocked = guard.TakeBlocked(requestId);
+        string stays;
         lock (gate)
         {
-            blocked = requestId != null && blockedRequests.Remove(requestId);
             if (requestId != currentLoader) return;
             blocked |= !currentIsWeb;
             currentFailed = true;
             currentLoader = null;
+            stays = committedUrl;
         }
         var text = d.TryGetProperty("errorText", out var t) ? t.GetString() ?? "" : "";
         // The load went nowhere (stopped, refused, a download): the address is the page's that stays.
-        string stays;
-        lock (gate) stays = committedUrl;
-        if (WebViewPolicy.IsLoadable(stays)) Post(() => Url = stays);
-        if (blocked) PostError(WebViewErrors.Blocked, "Only http(s) pages are shown.");
-        else PostError(WebViewErrors.LoadFailed, text);
+        if (WebViewPolicy.IsLoadable(stays)) view.ShowAddress(stays);
+        if (blocked) view.PostError(WebViewErrors.Blocked, "Only http(s) pages are shown.");
+        else view.PostError(WebViewErrors.LoadFailed, text);
     }
 
-    void OnFrameNavigated(JsonElement d)
+    public void OnFrameNavigated(JsonElement d)
     {
         var frame = d.GetProperty("frame");
         if (frame.TryGetProperty("parentId", out _)) return;
@@ -115,13 +116,13 @@ public sealed partial class ChromiumWebView
             var failed = frame.TryGetProperty("unreachableUrl", out var u) ? u.GetString() : null;
             if (!WebViewPolicy.IsLoadable(failed)) return;
             lock (gate) committedUrl = failed!;
-            Post(() => Url = failed!);
+            view.ShowAddress(failed!);
             return;
         }
         if (WebViewPolicy.IsLoadable(url))
         {
             lock (gate) committedUrl = url;
-            Post(() => Url = url);
+            view.ShowAddress(url);
             return;
         }
         if (url.Equals("about:blank", StringComparison.OrdinalIgnoreCase)) return;
@@ -132,11 +133,11 @@ public sealed partial class ChromiumWebView
             currentFailed = true;
             currentLoader = null;
         }
-        Fire("Page.navigate", new { url = "about:blank" });
-        PostError(WebViewErrors.Blocked, "Only http(s) pages are shown.");
+        view.Fire("Page.navigate", new { url = "about:blank" });
+        view.PostError(WebViewErrors.Blocked, "Only http(s) pages are shown.");
     }
 
-    void OnSameDocument(JsonElement d)
+    public void OnSameDocument(JsonElement d)
     {
         string url;
         lock (gate)
@@ -146,14 +147,14 @@ public sealed partial class ChromiumWebView
             if (!WebViewPolicy.IsLoadable(url)) return;
             committedUrl = url;
         }
-        Post(() => Url = url);
+        view.ShowAddress(url);
     }
 
-    void OnLoaded()
+    public void OnLoaded()
     {
         int status;
         string url;
-        Context? context;
+        PageContext? context;
         lock (gate)
         {
             if (currentLoader == null || currentFailed) return;
@@ -163,19 +164,10 @@ public sealed partial class ChromiumWebView
             context = mainContext;
         }
         if (!WebViewPolicy.IsLoadable(url)) return;
-        Post(() =>
-        {
-            Url = url;
-            IsLoading = false;
-            shownContext = context;
-            WebViewEvents.Raise(PageFinished, status, url);
-        });
-        ICDPSession? s;
-        lock (gate) s = session;
-        if (s != null) _ = CaptureIfSilentAsync(s);
+        view.ShowFinished(status, url, context);
     }
 
-    void OnStoppedLoading(JsonElement d)
+    public void OnStoppedLoading(JsonElement d)
     {
         bool unfinished;
         lock (gate)
@@ -185,10 +177,10 @@ public sealed partial class ChromiumWebView
         }
         // Stopped after its document arrived but before its load event: the page stands as it is, so it has finished.
         if (unfinished) OnLoaded();
-        else Post(() => IsLoading = false);
+        else view.ShowStopped();
     }
 
-    void OnContextCreated(JsonElement d)
+    public void OnContextCreated(JsonElement d)
     {
         var c = d.GetProperty("context");
         var aux = c.TryGetProperty("auxData", out var a) ? a : default;
@@ -197,11 +189,11 @@ public sealed partial class ChromiumWebView
         lock (gate)
         {
             if (aux.GetProperty("frameId").GetString() != mainFrameId) return;
-            mainContext = new Context(c.GetProperty("id").GetInt32(), c.GetProperty("origin").GetString() ?? "");
+            mainContext = new PageContext(c.GetProperty("id").GetInt32(), c.GetProperty("origin").GetString() ?? "");
         }
     }
 
-    void OnContextDestroyed(JsonElement d)
+    public void OnContextDestroyed(JsonElement d)
     {
         var id = d.TryGetProperty("executionContextId", out var i) ? i.GetInt32() : -1;
         lock (gate)
@@ -210,25 +202,18 @@ public sealed partial class ChromiumWebView
         }
     }
 
-    void OnDialog(JsonElement d)
+    public void OnContextsCleared()
     {
-        // There is no dialog to show inside the game, and an open one would freeze the page: accept it.
-        var type = d.TryGetProperty("type", out var t) ? t.GetString() : "dialog";
-        var prompt = d.TryGetProperty("defaultPrompt", out var p) ? p.GetString() ?? "" : "";
-        Log.Info($"Web view: the page opened a {type} dialog; it was accepted.");
-        Fire("Page.handleJavaScriptDialog", new { accept = true, promptText = prompt });
+        lock (gate) mainContext = null;
     }
 
-    void OnCrashed()
+    /// <summary>The page's process crashed: reported once, unless the view is closing or never started.</summary>
+    public void OnCrashed(bool quiet)
     {
-        lock (gate)
-        {
-            currentLoader = null;
-            mainContext = null;
-        }
-        if (stopping.IsCancellationRequested || startFailed) return;
+        Forget();
+        if (quiet) return;
         Interlocked.Exchange(ref crashReported, 1);
         Log.Error("Web view: the page's process crashed.");
-        PostError(WebViewErrors.Gone, "The page crashed.");
+        view.PostError(WebViewErrors.Gone, "The page crashed.");
     }
 }

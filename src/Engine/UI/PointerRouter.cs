@@ -2,23 +2,23 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>Pointer dispatch (press, drag, release, click, wheel) and keyboard focus.</summary>
-public sealed partial class UiSystem
+/// <summary>
+/// The pointer's way through the UI: a press goes to the nearest selectable at or above the topmost hit, if it
+/// is interactable; a release over that same selectable is a click; a press in a scroll view that moves past
+/// <see cref="UiSystem.DragThreshold"/> becomes a drag of the list instead. It keeps the press in progress.
+/// </summary>
+sealed class PointerRouter(UiSystem ui, KeyboardFocus focus)
 {
     Selectable? pressed;
     ScrollView? pressScroller;
     Vector2 pressStart, lastPointer;
     bool dragging;
-    TextInput? focused;
 
-    /// <summary>Routes this frame's pointer to the widgets; true when the pointer is over the UI.</summary>
-    internal bool DispatchPointer()
+    /// <summary>Routes this frame's pointer, over <paramref name="hit"/>, to the widgets.</summary>
+    public void Dispatch(InputState input, UiHitTest.Hit hit)
     {
-        var input = runtime.Input;
         var pos = input.PointerPosition;
-        var hit = HitTest(pos);
-        var (handler, scroller) = Resolve(hit);
-        PointerOverUi = hit.Obj != null;
+        var (handler, scroller) = UiHitTest.Resolve(hit);
 
         if (pressed != null && !pressed.IsAlive()) pressed = null;
         if (input.PointerDown) Press(pos, handler, scroller);
@@ -26,9 +26,6 @@ public sealed partial class UiSystem
         if (input.PointerUp) Release(pos, handler);
         if (input.Scroll != 0 && scroller != null && scroller.IsActiveAndEnabled) scroller.Wheel(input.Scroll);
         lastPointer = pos;
-
-        DispatchKeyboard(input);
-        return PointerOverUi;
     }
 
     void Press(Vector2 pos, Selectable? handler, ScrollView? scroller)
@@ -38,15 +35,15 @@ public sealed partial class UiSystem
         pressScroller = scroller != null && scroller.IsActiveAndEnabled ? scroller : null;
         pressStart = lastPointer = pos;
         dragging = false;
-        CurrentSelected = target?.SceneObject;
+        ui.CurrentSelected = target?.SceneObject;
 
         if (target is TextInput input)
         {
             // The caret goes where the field was pressed, on the first press too.
-            if (FocusedInput != input) SetFocus(input);
-            if (FocusedInput == input) input.PlaceCaretAt(pos);
+            if (focus.Focused != input) focus.Set(input);
+            if (focus.Focused == input) input.PlaceCaretAt(pos);
         }
-        else if (FocusedInput != null) SetFocus(null);
+        else if (focus.Focused != null) focus.Set(null);
 
         if (target == null) return;
         target.IsPressed = true;
@@ -59,7 +56,7 @@ public sealed partial class UiSystem
         if (pressed != null) pressed.IsPointerInside = handler == pressed;
         if (pos == lastPointer) return;
 
-        if (!dragging && pressScroller.IsAlive() && pressed is not Slider && Vector2.Distance(pos, pressStart) > DragThreshold)
+        if (!dragging && pressScroller.IsAlive() && pressed is not Slider && Vector2.Distance(pos, pressStart) > UiSystem.DragThreshold)
         {
             // The press becomes a drag of the list: the button under it gets no click.
             dragging = true;
@@ -81,9 +78,9 @@ public sealed partial class UiSystem
             Call(pressed, PointerHook.Drag, pos);
     }
 
-    void ScrollBy(ScrollView view, Vector2 from, Vector2 to)
+    static void ScrollBy(ScrollView view, Vector2 from, Vector2 to)
     {
-        if (view.Transform is not RectTransform rt || !TryGetFrame(rt, out _, out var m) || Degenerate(m)) return;
+        if (view.Transform is not RectTransform rt || !UiFrames.TryGetFrame(rt, out _, out var m) || UiFrames.Degenerate(m)) return;
         Matrix3x2.Invert(m, out var inv);
         var a = Vector2.Transform(from, inv);
         var b = Vector2.Transform(to, inv);
@@ -108,8 +105,8 @@ public sealed partial class UiSystem
 
     PointerEvent EventFor(Selectable s, Vector2 screen)
     {
-        var local = s.Transform is RectTransform rt ? ScreenToLocal(rt, screen) : null;
-        return new PointerEvent(screen, local ?? ScreenToCanvas(screen));
+        var local = s.Transform is RectTransform rt ? ui.ScreenToLocal(rt, screen) : null;
+        return new PointerEvent(screen, local ?? ui.ScreenToCanvas(screen));
     }
 
     enum PointerHook { Down, Drag, Up, Click }
@@ -132,24 +129,6 @@ public sealed partial class UiSystem
         {
             var what = hook switch { PointerHook.Down => "Pointer down", PointerHook.Drag => "Pointer drag", PointerHook.Up => "Pointer up", _ => "Click" };
             Log.Exception(ex, $"{what} of {s}");
-        }
-    }
-
-    /// <summary>Moves the keyboard to <paramref name="input"/> (or nowhere); the field that had it ends its edit.</summary>
-    internal void SetFocus(TextInput? input)
-    {
-        var old = FocusedInput;
-        if (old == input) return;
-        focused = null;
-        if (old != null)
-        {
-            try { old.LostFocus(); }
-            catch (Exception ex) { Log.Exception(ex, $"End of edit of {old}"); }
-        }
-        if (input != null && input.IsInteractable && FocusedInput == null)
-        {
-            focused = input;
-            input.GotFocus();
         }
     }
 }

@@ -2,15 +2,19 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>Drawing: each canvas tree into the draw list, with its alpha, clips and tints.</summary>
-public sealed partial class UiSystem
+/// <summary>
+/// Draws canvas trees into the draw list, with their alpha, clips and tints: an object before its children
+/// and children in their order, so what draws later is on top. A widget whose drawing throws is reported once.
+/// </summary>
+sealed class CanvasPainter(EngineRuntime runtime)
 {
     readonly UiDrawContext ctx = new();
     readonly HashSet<Component> failedDraws = [];
 
-    void Produce(DrawList list, bool overlay)
+    /// <summary>Draws the canvases (bottom first) of one layer group: the overlays, or everything under them.</summary>
+    public void Produce(DrawList list, List<Canvas> bottomFirst, bool overlay)
     {
-        foreach (var canvas in Sorted(drawCanvases))
+        foreach (var canvas in bottomFirst)
         {
             if ((canvas.Layer == DrawLayer.Overlay) != overlay) continue;
             ctx.Begin(list, canvas.Layer);
@@ -25,7 +29,7 @@ public sealed partial class UiSystem
     void DrawNode(RectTransform rt, UiRect rect, Matrix3x2 m, float alpha, float rotation, bool flipX, bool flipY)
     {
         var obj = rt.SceneObject;
-        if (!obj.ActiveInHierarchy || Degenerate(m)) return;
+        if (!obj.ActiveInHierarchy || UiFrames.Degenerate(m)) return;
         var group = obj.GetComponent<CanvasGroup>();
         if (group != null && group.Enabled) alpha *= Math.Clamp(group.Alpha, 0, 1);
         if (alpha <= 0) return;
@@ -72,7 +76,7 @@ public sealed partial class UiSystem
         foreach (var child in rt.Children)
         {
             if (child is not RectTransform crt) continue;
-            ChildFrame(crt, rect, pivot, m, out var cr, out var cm);
+            UiFrames.ChildFrame(crt, rect, pivot, m, out var cr, out var cm);
             var s = crt.LocalScale;
             DrawNode(crt, cr, cm, alpha, rotation + crt.LocalRotation, flipX ^ (s.X < 0), flipY ^ (s.Y < 0));
         }
