@@ -7,8 +7,9 @@ namespace Game.Tests.Scenes;
 /// <summary>
 /// Walks every scene and panel as a player meets them, at the phone sizes the game ships for, and checks what a
 /// player's thumb and eyes need: every control big enough and wholly its own (nothing else over any part of it,
-/// no other control overlapping it), none over a tray of the board or under the ad banner, and every label
-/// inside its box at its font size.
+/// no other control overlapping it), none over a tray of the board or under the ad banner, no toast over any
+/// of them wherever it shows, the board clear of the bars above and below it, and every label inside its box
+/// at its font size.
 /// </summary>
 public class LayoutTests : IDisposable
 {
@@ -16,6 +17,8 @@ public class LayoutTests : IDisposable
 
     /// <summary>At 540 x 960: the smallest comfortable touch target and the smallest caption a player reads.</summary>
     const float MinControlPx = 44, MinCaptionPx = 16;
+    /// <summary>At 540 x 960: the board's clear space to the HUD above it and to the power-up bar below it.</summary>
+    const float MinBoardMarginPx = 16;
 
     BoardFixture f = null!;
     readonly List<string> faults = [];
@@ -36,7 +39,7 @@ public class LayoutTests : IDisposable
     public void The_game_scene_and_its_panels_at_every_board_size(int width, int height)
     {
         Open(width, height);
-        foreach (var level in new[] { 1, 50, 200, 350 })
+        foreach (var level in new[] { 1, 50, 100, 200, 300, 350 })
         {
             f.CopyRealLevel(level);
             f.Host.Preferences.DeleteAll();
@@ -50,6 +53,7 @@ public class LayoutTests : IDisposable
             Check($"level {level}, settings");
             f.Host.Click(f.Button("ResetButton"));
             Check($"level {level}, reset question");
+            NothingOfTheCardBeneathShows($"level {level}, reset question", "SettingsPanel", "ResetConfirmPanel");
             f.Host.Click(f.Button("KeepButton"));
             f.Host.Click(f.Button("ResumeButton"));
 
@@ -136,6 +140,88 @@ public class LayoutTests : IDisposable
         Report();
     }
 
+    public static TheoryData<int, int, string> PopIns => new()
+    {
+        { 540, 960, "win" }, { 540, 960, "lose" }, { 540, 960, "coming soon" },
+        { 1080, 1920, "win" }, { 1080, 1920, "lose" }, { 1080, 1920, "coming soon" },
+    };
+
+    /// <summary>
+    /// Every frame of a panel's pop-in, from the first: the dim lies over the whole view and only grows darker,
+    /// up to the full dim; what grows is the card alone, never a grey box in the middle of the board.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(PopIns))]
+    public void A_panel_pops_in_over_a_dim_that_covers_the_whole_view_from_its_first_frame(int width, int height, string panel)
+    {
+        Open(width, height);
+        var level = panel == "coming soon" ? 350 : 1;
+        f.CopyRealLevel(level);
+        f.Load(level);
+        f.Start();
+        if (panel == "lose") f.Game.Retry();
+        else f.Game.Win();
+        var root = panel switch { "win" => f.Game.winPanel!, "lose" => f.Game.retryPanel!, _ => f.Game.commingSoonPanel! };
+        for (var i = 0; i < 200 && !root.ActiveSelf; i++) f.Host.Step();
+        Assert.True(root.ActiveSelf);
+
+        var screen = new UiRect(0, 0, f.Host.Runtime.ScreenWidth, f.Host.Runtime.ScreenHeight);
+        var lastAlpha = 0;
+        for (var frame = 1; frame <= 45; frame++)
+        {
+            var where = $"{width}x{height}, {panel} panel, frame {frame} of its pop-in: ";
+            var dims = f.Host.Draw()[DrawLayer.Ui].OfType<DrawRect>()
+                .Where(r => r.Fill.R < 16 && r.Fill.G < 16 && r.Fill.B < 16 && r.Fill.A is > 0 and < 255).ToList();
+            if (dims.Count == 0) faults.Add(where + "no dim is drawn");
+            foreach (var d in dims)
+            {
+                if (d.TopLeft.X > 0.5f || d.TopLeft.Y > 0.5f || d.TopLeft.X + d.Size.X < screen.Width - 0.5f || d.TopLeft.Y + d.Size.Y < screen.Height - 0.5f)
+                    faults.Add(where + $"a dim covers only ({d.TopLeft.X:0}, {d.TopLeft.Y:0}) {d.Size.X:0}x{d.Size.Y:0} of the {screen.Width:0}x{screen.Height:0} view");
+                if (d.Fill.A < lastAlpha) faults.Add(where + $"the dim grows lighter ({lastAlpha} to {d.Fill.A})");
+            }
+            if (dims.Count > 0) lastAlpha = dims.Max(d => d.Fill.A);
+            f.Host.Step();
+        }
+        Assert.Equal(UiKit.Dim.A, lastAlpha);
+        Report();
+    }
+
+    /// <summary>A panel opened over another card replaces it or covers it whole: no edge or button of the card beneath shows around it.</summary>
+    void NothingOfTheCardBeneathShows(string state, string beneath, string over)
+    {
+        var where = $"{f.Host.Runtime.ScreenWidth}x{f.Host.Runtime.ScreenHeight}, {state}: ";
+        var top = Scene.Find(over)!.Transform.Find("Box")!;
+        Assert.True(top.SceneObject.ActiveInHierarchy);
+        var card = Ui.ScreenRectOf((RectTransform)top);
+        var screen = new UiRect(0, 0, f.Host.Runtime.ScreenWidth, f.Host.Runtime.ScreenHeight);
+        foreach (var g in Scene.Find(beneath)!.GetComponentsInChildren<Graphic>())
+        {
+            if (!g.IsActiveAndEnabled || g.Color.A == 0 || g.Transform.IsChildOf(top.Parent!) || g.Transform is not RectTransform rt) continue;
+            var rect = Ui.ScreenRectOf(rt);
+            if (rect.Width <= 0 || Inside(rect, screen)) continue; // nothing drawn, or a dim over the whole view
+            if (!Inside(card, rect))
+                faults.Add(where + $"'{UiSystem.PathOf(g.SceneObject)}' {rect} shows around '{UiSystem.PathOf(top.SceneObject)}' {card}");
+        }
+    }
+
+    /// <summary>Where the toast reaches over its whole show-and-hide, shown now.</summary>
+    UiRect ToastReach()
+    {
+        var toast = Toast.Instance!;
+        var panel = (RectTransform)toast.text!.Transform.Parent!;
+        toast.ShowToast("Not Enough Coins");
+        UiRect? reach = null;
+        for (var i = 0; i < 130; i++)
+        {
+            f.Host.Step();
+            var r = Ui.ScreenRectOf(panel);
+            if (r.Width <= 0) continue;
+            reach = reach is { } u ? UiRect.FromMinMax(Vector2.Min(u.Min, r.Min), Vector2.Max(u.Max, r.Max)) : r;
+        }
+        Assert.NotNull(reach);
+        return reach.Value;
+    }
+
     void Report() => Assert.True(faults.Count == 0, string.Join("\n", faults));
 
     void Check(string state, bool board = false)
@@ -149,6 +235,10 @@ public class LayoutTests : IDisposable
             .Where(c => c.Rect.Width > 0 && c.Rect.Height > 0 && Ui.SelectableAt(c.Rect.Center) == c.Control)
             .ToList();
         Assert.NotEmpty(controls);
+
+        var toast = ToastReach();
+        foreach (var (control, rect) in controls.Where(c => Overlaps(c.Rect, toast)))
+            faults.Add(where + $"the toast {toast} covers '{UiSystem.PathOf(control.SceneObject)}' {rect}");
 
         foreach (var (control, rect) in controls)
         {
@@ -180,12 +270,15 @@ public class LayoutTests : IDisposable
         if (board)
         {
             var cam = Camera.Main!;
+            float boardTop = float.MaxValue, boardBottom = float.MinValue;
             foreach (var tray in Scene.FindObjectsOfType<SpriteRenderer>().Where(r => r.GetComponent<Tray>() != null || r.GetComponent<ExtraTray>() != null))
             {
                 var bounds = tray.Bounds;
                 var p = cam.WorldToScreenPoint(new Vector3(bounds.Min.X, bounds.Max.Y, 0));
                 var q = cam.WorldToScreenPoint(new Vector3(bounds.Max.X, bounds.Min.Y, 0));
                 var screen = UiRect.FromMinMax(Vector2.Min(p, q), Vector2.Max(p, q));
+                boardTop = MathF.Min(boardTop, screen.YMin);
+                boardBottom = MathF.Max(boardBottom, screen.YMax);
                 foreach (var (control, rect) in controls.Where(c => Overlaps(c.Rect, screen)))
                     faults.Add(where + $"'{UiSystem.PathOf(control.SceneObject)}' lies over tray '{tray.Name}'");
                 // Nor any card or panel: the whole board shows, and a tap on a tray reaches it.
@@ -193,6 +286,15 @@ public class LayoutTests : IDisposable
                     if (Ui.WidgetAt(new Vector2(screen.X + screen.Width * x, screen.Y + screen.Height * y)) is { } over)
                         faults.Add(where + $"'{UiSystem.PathOf(over)}' covers tray '{tray.Name}'");
             }
+            // Clear space between the board and the bars: the HUD above, the start card or the power-up bar below.
+            var hud = Ui.ScreenRectOf((RectTransform)Scene.Find("TopBar")!.Transform);
+            var below = Scene.Find("StartPanel") ?? Scene.Find("GamePanel")!;
+            var bar = Ui.ScreenRectOf((RectTransform)below.Transform);
+            var margin = MinBoardMarginPx * Scale - 0.5f;
+            if (boardTop < hud.YMax + margin)
+                faults.Add(where + $"the board starts {boardTop - hud.YMax:0} px under the HUD");
+            if (boardBottom > bar.YMin - margin)
+                faults.Add(where + $"the board ends {bar.YMin - boardBottom:0} px above '{below.Name}'");
         }
 
         foreach (var label in Scene.FindObjectsOfType<Label>())
@@ -211,6 +313,9 @@ public class LayoutTests : IDisposable
         var rt = (RectTransform)label.Transform;
         return rt.Rect.Height <= 0 ? 0 : Ui.ScreenRectOf(rt).Height / rt.Rect.Height;
     }
+
+    static bool Inside(UiRect outer, UiRect inner) =>
+        inner.XMin >= outer.XMin - 0.5f && inner.YMin >= outer.YMin - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMax <= outer.YMax + 0.5f;
 
     static bool Overlaps(UiRect a, UiRect b) =>
         a.XMin < b.XMax - 0.5f && b.XMin < a.XMax - 0.5f && a.YMin < b.YMax - 0.5f && b.YMin < a.YMax - 0.5f;

@@ -19,8 +19,9 @@ public static class CardFormPanel
     /// <summary>The CVC field is short, which leaves room for its help button beside it.</summary>
     static readonly Vector2 CvcRowSize = new(770, 100);
     static readonly Vector2 RowSize = new(880, 100);
-    const float FirstRowTop = -80;
-    const float RowPitch = 220;
+    /// <summary>The first field starts under the toast's band, so a toast never lies over a field.</summary>
+    const float FirstRowTop = -186;
+    const float RowPitch = 204;
 
     static readonly (string Name, string Hint)[] Rows =
     [
@@ -53,7 +54,7 @@ public static class CardFormPanel
 
         var view = UiKit.Rect("ScrollView", main.Transform, new(0.5f, 1), new(940, 1360), new(0, -150));
         var scroll = view.AddComponent<ScrollView>();
-        var contentHeight = -FirstRowTop + RowPitch * (Rows.Length - 1) + RowSize.Y + 70;
+        var contentHeight = -FirstRowTop + RowPitch * (Rows.Length - 1) + RowSize.Y + 54;
         var content = UiKit.Rect("Content", view.Transform, new(0.5f, 1), new(940, contentHeight));
         scroll.Content = content.RectTransform;
 

@@ -28,13 +28,14 @@ public static class CoinStoreScene
         for (var i = 0; i < packs.Length; i++)
         {
             var pack = packs[i];
-            var pos = new Vector2(i % 2 == 0 ? -250 : 250, 520 - i / 2 * 330);
+            // The first row starts under the toast's band.
+            var pos = new Vector2(i % 2 == 0 ? -250 : 250, 470 - i / 2 * 305);
             if (i == packs.Length - 1 && packs.Length % 2 == 1) pos.X = 0;
-            var card = UiKit.Button("Pack" + pack.index.ToString(CultureInfo.InvariantCulture), canvas.Transform, "", new(0.5f), new(440, 300), pos, UiKit.Cream, 40);
+            var card = UiKit.Button("Pack" + pack.index.ToString(CultureInfo.InvariantCulture), canvas.Transform, "", new(0.5f), new(440, 280), pos, UiKit.Cream, 40);
             card.OnClick.AddListener(shop.BuyProductId, pack.index);
-            var coin = UiKit.Rect("Coin", card.Transform, new(0.5f, 1), new(110, 110), new(0, -24));
+            var coin = UiKit.Rect("Coin", card.Transform, new(0.5f, 1), new(100, 100), new(0, -18));
             UiKit.Fill(coin, Color.White, 0, "Coin").RaycastTarget = false;
-            UiKit.Text("Coins", card.Transform, pack.coinCount.ToString("N0", CultureInfo.InvariantCulture), 56, new(0.5f, 0.5f), new(400, 70), new(0, -10));
+            UiKit.Text("Coins", card.Transform, UiKit.Coins(pack.coinCount), 56, new(0.5f, 0.5f), new(400, 70), new(0, -6));
             var price = UiKit.Rect("Price", card.Transform, new(0.5f, 0), new(240, 76), new(0, 22));
             UiKit.Fill(price, UiKit.Green, 38).RaycastTarget = false;
             UiKit.Text("Text", price.Transform, "$" + HelperFuncs.AutoDoubleCash(pack.amount), 44, new(0.5f), new(240, 76), default, Color.White);

@@ -12,7 +12,7 @@ public static class FormRow
     public static SceneObject Build(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 pos, bool withNotice = true)
     {
         var row = UiKit.Rect(name, parent, anchor, size, pos);
-        UiKit.Fill(row, Color.White, 18).OutlineThickness = 3;
+        row.AddComponent<FieldFace>().CornerRadius = MathF.Min(size.Y * 0.3f, 30);
         var input = row.AddComponent<TextInput>();
         input.FontSize = MathF.Min(44, size.Y * 0.45f);
         input.TextColor = UiKit.Ink;

@@ -129,7 +129,7 @@ public static class WebCheckoutPanel
     static SceneObject Field(string name, Transform parent, Vector2 size, Vector2 pos)
     {
         var o = UiKit.Rect(name, parent, new(0.5f, 1), size, pos);
-        UiKit.Fill(o, Color.White, 16).OutlineThickness = 3;
+        o.AddComponent<FieldFace>();
         var input = o.AddComponent<TextInput>();
         input.FontSize = 34;
         input.TextColor = UiKit.Ink;

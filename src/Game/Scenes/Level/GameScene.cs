@@ -33,6 +33,7 @@ public static class GameScene
         var cam = camObj.AddComponent<Camera>();
         cam.OrthographicSize = DefaultCameraSize;
         cam.BackgroundColor = new Color(250, 226, 196);
+        camObj.AddComponent<BoardFraming>();
 
         var backgrounds = new List<SceneObject?>();
         for (var i = 0; i < BackgroundCount; i++)

@@ -11,7 +11,7 @@ public sealed class SettingsPanel
 {
     public const string ConfirmText = "Delete all progress and coins?";
 
-    SceneObject? root, confirm;
+    SceneObject? root, card, confirm;
 
     public void Build(Transform canvas, GameManager gm, ModalPause pause)
     {
@@ -22,11 +22,15 @@ public sealed class SettingsPanel
         UiKit.Button("ResetButton", box.Transform, "Reset progress", new(0.5f, 0), new(520, 110), new(0, 80), UiKit.Red, 44, () =>
         {
             AudioManager.Instance.OrNull()?.Play("Click");
-            confirm?.SetActive(true);
+            Ask(true);
         });
         root = panel;
+        card = box;
 
-        var (ask, askBox) = UiKit.ModalPanel("ResetConfirmPanel", panel.Transform, new(820, 640), startScaled0: false);
+        // The question takes the settings card's place over the same dim, so nothing of the card shows around it.
+        var ask = UiKit.FullScreen("ResetConfirmPanel", panel.Transform);
+        var askBox = UiKit.Rect("Box", ask.Transform, new(0.5f), new(820, 640));
+        UiKit.Fill(askBox, UiKit.Cream, 48);
         UiKit.Text("Question", askBox.Transform, ConfirmText, 56, new(0.5f, 1), new(740, 150), new(0, -70));
         UiKit.Text("Detail", askBox.Transform, "Your level, coins, skins and power-ups are deleted.", 38, new(0.5f, 1), new(700, 100), new(0, -220));
         // The safe choice stands out and lies under the reset button, so a second tap on "Reset progress"
@@ -34,10 +38,17 @@ public sealed class SettingsPanel
         UiKit.Button("KeepButton", askBox.Transform, "Keep my progress", new(0.5f, 0), new(560, 120), new(0, 50), UiKit.Green, 46, () =>
         {
             AudioManager.Instance.OrNull()?.Play("Click");
-            ask.SetActive(false);
+            Ask(false);
         });
         UiKit.Button("ConfirmResetButton", askBox.Transform, "Delete", new(0.5f, 0), new(360, 100), new(0, 200), UiKit.Red, 44, gm.ResetGame);
+        ask.SetActive(false);
         confirm = ask;
+    }
+
+    void Ask(bool asking)
+    {
+        confirm?.SetActive(asking);
+        card?.SetActive(!asking);
     }
 
     public void Open(GameManager gm, ModalPause pause)
@@ -45,7 +56,7 @@ public sealed class SettingsPanel
         if (root == null) return;
         AudioManager.Instance.OrNull()?.Play("Click");
         pause.Open(gm);
-        confirm?.SetActive(false);
+        Ask(false);
         root.SetActive(true);
     }
 

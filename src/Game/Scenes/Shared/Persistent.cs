@@ -8,6 +8,10 @@ namespace Game.Scenes.Shared;
 /// <summary>The objects that live for the whole run. A later load of scene 0 builds copies, which remove themselves.</summary>
 public static class Persistent
 {
+    /// <summary>Canvas units from the top to the toast's band: under the HUD and the web checkout's toolbars.</summary>
+    public const float ToastTop = GameHud.Height + 18;
+    public static readonly Vector2 ToastSize = new(760, 100);
+
     public static void Build()
     {
         // The charge settings holder and the busy overlay serve the money side in every scene.
@@ -41,9 +45,13 @@ public static class Persistent
         // Above every panel, the checkout and the ad screens: a toast answers what the player just did.
         var toastCanvas = UiKit.Canvas("ToastCanvas", DrawLayer.Overlay, sortOrder: 100);
         toastCanvas.Transform.SetParent(toastObj.Transform, false);
-        var panel = UiKit.Rect("ToastPanel", toastCanvas.Transform, new(0.5f, 0.5f), new(760, 130));
-        UiKit.Fill(panel, new Color(40, 30, 24), 60).RaycastTarget = false;
-        var label = UiKit.Text("Text", panel.Transform, "", 46, new(0.5f), new(720, 120), default, Color.White);
+        // In the band just under the game's HUD, which every scene and panel keeps free of controls, so a
+        // toast never hides the button the player needs next (the one that brought it, or the way out).
+        var panel = UiKit.Rect("ToastPanel", toastCanvas.Transform, new(0.5f, 1), ToastSize, new(0, -ToastTop - ToastSize.Y / 2));
+        // It grows and shrinks about its centre.
+        panel.RectTransform!.Pivot = new(0.5f, 0.5f);
+        UiKit.Fill(panel, new Color(40, 30, 24), ToastSize.Y / 2).RaycastTarget = false;
+        var label = UiKit.Text("Text", panel.Transform, "", 42, new(0.5f), new(ToastSize.X - 40, ToastSize.Y), default, Color.White);
         panel.Transform.LocalScale = Vector3.Zero;
         var anim = toastObj.AddComponent<Animator>();
         anim.OnTrigger("Toast", () =>

@@ -72,6 +72,9 @@ public static class UiKit
         return b;
     }
 
+    /// <summary>A number of coins as every price and pack reads it: digits grouped by thousands ("1,200").</summary>
+    public static string Coins(int amount) => amount.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>A rectangle placed by its top-left corner, measured from the top-left of its parent (y down), as a layout reads.</summary>
     public static SceneObject TopLeft(string name, Transform parent, float x, float y, float width, float height) =>
         Rect(name, parent, new(0, 1), new(width, height), new(x, -y));
@@ -101,16 +104,24 @@ public static class UiKit
 
     static void RectTransform_Stretch(this Label l) => l.SceneObject.RectTransform!.Stretch();
 
-    /// <summary>A panel that starts hidden at scale 0 (it is grown to 1 when shown), over a dimmed, input-blocking screen.</summary>
+    /// <summary>
+    /// A panel that starts hidden at scale 0 (it is grown to 1 when shown), over a dimmed, input-blocking screen.
+    /// The dim lies beside the panel rather than in it, so while the panel grows the dim already covers the whole
+    /// view (fading in) and blocks every tap from the first frame: only the card grows.
+    /// </summary>
     public static (SceneObject Root, SceneObject Box) ModalPanel(string name, Transform canvas, Vector2 size, bool startScaled0 = true, Color? dim = null)
     {
+        var backdrop = FullScreen(name + "Dim", canvas);
+        Fill(backdrop, dim ?? Dim);
+        backdrop.AddComponent<InputBlocker>();
+        backdrop.AddComponent<DimFade>();
         var root = FullScreen(name, canvas);
-        Fill(root, dim ?? Dim);
-        root.AddComponent<InputBlocker>();
+        root.AddComponent<PanelBackdrop>().Dim = backdrop;
         var box = Rect("Box", root.Transform, new(0.5f), size);
         Fill(box, Cream, 48);
         if (startScaled0) root.Transform.LocalScale = Vector3.Zero;
         root.SetActive(false);
+        backdrop.SetActive(false);
         return (root, box);
     }
 }

@@ -70,6 +70,8 @@ public sealed record JournalEntry
 public static class OrderJournal
 {
     public const string PreferenceKey = "OrderJournal";
+    /// <summary>Where an unreadable journal's text is kept, so the next write of the journal does not lose it.</summary>
+    public const string UnreadableKey = PreferenceKey + ".unreadable";
     public const string GatewayRoute = "gateway";
     public const string GameServerRoute = "game-server";
     /// <summary>How long an order without a final answer is asked about.</summary>
@@ -194,8 +196,8 @@ public static class OrderJournal
         catch (JsonException ex)
         {
             // Kept aside once, so that the next write of the journal does not lose what it held.
-            if (!Preferences.HasKey(PreferenceKey + ".unreadable")) Preferences.SetString(PreferenceKey + ".unreadable", text);
-            Log.Warning($"OrderJournal: the journal of open orders is unreadable ({ex.Message}); it is read as empty and its text is kept under \"{PreferenceKey}.unreadable\"");
+            if (!Preferences.HasKey(UnreadableKey)) Preferences.SetString(UnreadableKey, text);
+            Log.Warning($"OrderJournal: the journal of open orders is unreadable ({ex.Message}); it is read as empty and its text is kept under \"{UnreadableKey}\"");
             return [];
         }
     }

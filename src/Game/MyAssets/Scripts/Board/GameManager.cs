@@ -204,9 +204,21 @@ public class GameManager : Component
         SceneManager.LoadScene(index);
     }
 
+    /// <summary>
+    /// The money side's own records, which a reset of progress keeps: an order paid but not yet credited is still
+    /// credited after it, and an order credited before is not credited again.
+    /// </summary>
+    public static readonly string[] KeptAtReset = [OrderJournal.PreferenceKey, OrderJournal.UnreadableKey, PaidOrders.CreditedOrdersKey];
+
     public void ResetGame()
     {
-        Preferences.DeleteAll();
+        // One write: a kill in the middle leaves the progress as it was, never without the order records.
+        Preferences.Batch(() =>
+        {
+            var kept = KeptAtReset.Where(Preferences.HasKey).Select(k => (Key: k, Text: Preferences.GetString(k))).ToList();
+            Preferences.DeleteAll();
+            foreach (var (key, text) in kept) Preferences.SetString(key, text);
+        });
         // The wallet keeps its balance in memory; reload it so the screen and the stored value agree.
         if (CoinsManager.Instance.OrNull() is { } wallet)
         {

@@ -76,6 +76,27 @@ public class NavigationTests : IDisposable
         Assert.DoesNotContain("LastSpinTime", f.Host.Preferences.Keys);
     }
 
+    [Fact]
+    public void Reset_keeps_the_orders_still_open_and_the_orders_credited()
+    {
+        const string journal = """[{"route":"gateway","server":"http://127.0.0.1:5080/api/v1","key":"PC1","channel":"paypal","pack":3,"coins":2000,"amount":20,"at":"2027-01-01T10:00:00.0000000Z"}]""";
+        const string credited = """["gateway|http://127.0.0.1:5080/api/v1|PC0"]""";
+        f.WriteLevel(1, Levels.Make(60, "1 1 0"));
+        f.WriteLevel(5, Levels.Make(60, "2 2 0"));
+        f.Host.Preferences.SetInt("CoinsAmount", 700);
+        f.Host.Preferences.SetString(OrderJournal.PreferenceKey, journal);
+        f.Host.Preferences.SetString(PaidOrders.CreditedOrdersKey, credited);
+        f.Load(5);
+        f.Start();
+
+        f.Game.ResetGame();
+
+        Assert.Equal(0, f.Wallet.collectedCoins);
+        Assert.Equal(journal, f.Host.Preferences.GetString(OrderJournal.PreferenceKey));
+        Assert.Equal(credited, f.Host.Preferences.GetString(PaidOrders.CreditedOrdersKey));
+        Assert.Equal([PaidOrders.CreditedOrdersKey, OrderJournal.PreferenceKey], f.Host.Preferences.Keys.Order(StringComparer.Ordinal));
+    }
+
     [Theory]
     [InlineData(0.5f, 0.5f)]
     [InlineData(0.1f, 0.15f)]
