@@ -32,6 +32,14 @@ public sealed partial class SoundTests(VirtualDisplay display, RecordingSoundSer
         // Enough coins for a paid Skip.
         var data = Directory.CreateDirectory(Path.Combine(temp, "data", "Vorandelquiste")).FullName;
         File.WriteAllText(Path.Combine(data, "preferences.json"), """{"CoinsAmount":{"int":1000}}""");
+        var click = ClipPeak("Click") * CentreShare;
+        var move = ClipPeak("Move") * CentreShare;
+        var loud = click / 2;
+        var limit = TimeSpan.FromSeconds(30);
+        var trays = TraysOfLevel3();
+        // The points of a tray lie at a sixth, a half and five sixths of its width.
+        (int X, int Y) Point(int tray, int point) =>
+            (trays.Row[tray].X0 + (trays.Row[tray].X1 - trays.Row[tray].X0) * (1 + 2 * point) / 6, trays.Y);
         var recording = sound.Record();
         var game = GameProcess.Start(["--level", "3"], new Dictionary<string, string?>
         {
@@ -40,28 +48,33 @@ public sealed partial class SoundTests(VirtualDisplay display, RecordingSoundSer
             ["XDG_DATA_HOME"] = Path.GetDirectoryName(data),
         });
         float[] samples;
-        TimeSpan start, firstDrag, secondDrag, skip;
+        (double From, double To) lone, refill, paidSkip;
         try
         {
             game.WaitForOutput("First frame drawn", TimeSpan.FromSeconds(60));
             var window = Xdotool.Run(display, "search", "--sync", "--onlyvisible", "--name", "^Vorandelquiste$").Split('\n')[0];
             Xdotool.Run(display, "windowfocus", "--sync", window);
-            // The pauses between the steps are the player's: they leave silence between the sounds so that each
-            // step can be heard on its own in the recording.
-            start = recording.Started.Elapsed;
+            double Now() => recording.Started.Elapsed.TotalSeconds;
+            // Each step waits until the game has been heard answering it and has gone quiet again, so that every
+            // step is heard on its own in the recording, however busy the machine is.
+            var from = Now();
             Tap(window, 440, 847); // Start: a lone "Click"
-            Thread.Sleep(1500);
-            firstDrag = recording.Started.Elapsed;
+            lone = (from, recording.WaitForSounds(from, 1, loud, limit));
+
             // Level 3: the right tray's first corn onto the left tray's empty point clears the left tray ...
-            Drag(window, (395, 478), (40, 478));
-            Thread.Sleep(2000);
-            secondDrag = recording.Started.Elapsed;
-            // ... and its second corn empties the right tray, whose full extra tray slides up: three "Move"s at once.
-            Drag(window, (445, 478), (40, 478));
-            Thread.Sleep(2500);
-            skip = recording.Started.Elapsed;
+            from = Now();
+            Drag(window, Point(2, 0), Point(0, 0), () => recording.WaitForSounds(from, 1, loud, limit));
+            recording.WaitForSounds(from, 2, loud, limit);
+
+            // ... and its second corn empties the right tray, whose full extra tray slides up: three "Move"s at once,
+            // heard after the pick-up and the drop.
+            from = Now();
+            Drag(window, Point(2, 1), Point(0, 0), () => recording.WaitForSounds(from, 1, loud, limit));
+            refill = (from, recording.WaitForSounds(from, 3, loud, limit));
+
+            from = Now();
             Tap(window, 150, 80); // Skip for 300 coins: two "Click"s and "Buy" in one frame
-            Thread.Sleep(2000);
+            paidSkip = (from, recording.WaitForSounds(from, 1, loud, limit));
         }
         finally
         {
@@ -69,7 +82,6 @@ public sealed partial class SoundTests(VirtualDisplay display, RecordingSoundSer
             try { game.WaitForExit(TimeSpan.Zero); }
             catch (TimeoutException) { }
         }
-        var end = samples.Length / 2.0 / RecordingSoundServer.Rate;
 
         using (var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "preferences.json"))))
         {
@@ -77,26 +89,55 @@ public sealed partial class SoundTests(VirtualDisplay display, RecordingSoundSer
             Assert.Equal(700, prefs.RootElement.GetProperty("CoinsAmount").GetProperty("int").GetInt32());
             Assert.Equal(4, prefs.RootElement.GetProperty("Level").GetProperty("int").GetInt32());
         }
-        var click = ClipPeak("Click") * CentreShare;
-        var move = ClipPeak("Move") * CentreShare;
+        var lonePeak = Recording.Peak(samples, lone.From, lone.To);
+        Assert.InRange(Decibels(lonePeak / click), -1.0, 1.0);
 
-        // Each step is heard a moment after it was taken: a tap is heard when it is released.
-        static double Heard(TimeSpan step) => step.TotalSeconds - 0.05;
+        var refillPeak = Recording.Peak(samples, refill.From, refill.To);
+        Assert.True(refillPeak < FullScale, $"the refill of a full extra tray reaches full scale ({refillPeak:F3})");
+        Assert.True(Decibels(refillPeak / move) <= 3, $"three slides together are {Decibels(refillPeak / move):F1} dB louder than one");
 
-        var lone = Recording.Peak(samples, Heard(start), Heard(firstDrag));
-        Assert.InRange(Decibels(lone / click), -1.0, 1.0);
+        var skipPeak = Recording.Peak(samples, paidSkip.From, paidSkip.To);
+        Assert.True(skipPeak < FullScale, $"the paid Skip reaches full scale ({skipPeak:F3})");
+        Assert.True(Recording.Peak(samples, 0, samples.Length / 2.0 / RecordingSoundServer.Rate) < FullScale);
+    }
 
-        var (from, to) = (Heard(secondDrag), Heard(skip));
-        // The drop and the refill are heard as two sounds.
-        Assert.True(Recording.Onsets(samples, from, to, move / 2) >= 2, "the refill was not heard");
-        var refill = Recording.Peak(samples, from, to);
-        Assert.True(refill < FullScale, $"the refill of a full extra tray reaches full scale ({refill:F3})");
-        Assert.True(Decibels(refill / move) <= 3, $"three slides together are {Decibels(refill / move):F1} dB louder than one");
-
-        var paidSkip = Recording.Peak(samples, Heard(skip), end);
-        Assert.True(paidSkip > click / 2, "the paid Skip was not heard");
-        Assert.True(paidSkip < FullScale, $"the paid Skip reaches full scale ({paidSkip:F3})");
-        Assert.True(Recording.Peak(samples, 0, end) < FullScale);
+    /// <summary>
+    /// Where the board of level 3 lies at 540 x 960, read off a screenshot of its start card: the row of its three
+    /// trays (wood against the pale background) and each tray's left and right edge.
+    /// </summary>
+    (int Y, (int X0, int X1)[] Row) TraysOfLevel3()
+    {
+        var shot = Path.Combine(temp, "board.png");
+        var run = GameProcess.Run(["--level", "3", "--screenshot", shot, "--frames", "30"], new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = display.Name,
+            ["XDG_DATA_HOME"] = Path.Combine(temp, "board-data"),
+        });
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        var image = Png.Read(shot);
+        static bool Wood(uint p)
+        {
+            int r = (int)(p >> 24), g = (int)(p >> 16) & 0xFF, b = (int)(p >> 8) & 0xFF;
+            return r is >= 120 and <= 230 && g is >= 60 and <= 150 && b <= 100 && r - g > 40 && g - b > 30;
+        }
+        // Below the HUD and above the start card, the first band of rows that is mostly wood.
+        var rows = Enumerable.Range(image.Height * 15 / 100, image.Height * 65 / 100)
+            .Where(y => Enumerable.Range(0, image.Width).Count(x => Wood(image.Pixel(x, y))) > image.Width / 2).ToList();
+        Assert.True(rows.Count > 0, "no tray row found on the board of level 3");
+        // Foods cover the middle of the trays: the row is every mostly-wood line within a tray's height of the first.
+        var band = rows.Where(y => y - rows[0] < image.Height / 10).ToList();
+        band = Enumerable.Range(band[0], band[^1] - band[0] + 1).ToList();
+        var columns = Enumerable.Range(0, image.Width).Select(x => band.Any(y => Wood(image.Pixel(x, y)))).ToArray();
+        var trays = new List<(int, int)>();
+        for (var x = 0; x < columns.Length; x++)
+        {
+            if (!columns[x]) continue;
+            var x0 = x;
+            while (x < columns.Length && columns[x]) x++;
+            if (x - x0 > image.Width / 8) trays.Add((x0, x - 1));
+        }
+        Assert.True(trays.Count == 3, $"level 3 shows {trays.Count} trays in its row, not 3");
+        return ((band[0] + band[^1]) / 2, trays.ToArray());
     }
 
     [WindowFact]
@@ -128,12 +169,17 @@ public sealed partial class SoundTests(VirtualDisplay display, RecordingSoundSer
         Xdotool.Run(display, "mousedown", "1", "sleep", "0.15", "mouseup", "1");
     }
 
-    void Drag(string window, (int X, int Y) from, (int X, int Y) to)
+    /// <summary>Presses on a food, moves it a little, waits until <paramref name="pickedUp"/> says it was lifted, moves on and lets go.</summary>
+    void Drag(string window, (int X, int Y) from, (int X, int Y) to, Action pickedUp)
     {
         Xdotool.Run(display, "mousemove", "--window", window, $"{from.X}", $"{from.Y}");
-        Xdotool.Run(display, "mousedown", "1", "sleep", "0.15");
+        Xdotool.Run(display, "mousedown", "1");
         for (var s = 1; s <= 8; s++)
+        {
             Xdotool.Run(display, "mousemove", "--window", window, $"{from.X + (to.X - from.X) * s / 8}", $"{from.Y + (to.Y - from.Y) * s / 8}", "sleep", "0.03");
+            // The food is lifted with a sound once the pointer moves with it.
+            if (s == 1) pickedUp();
+        }
         Xdotool.Run(display, "sleep", "0.15", "mouseup", "1");
     }
 

@@ -137,6 +137,36 @@ public sealed class Recording
         }
     }
 
+    /// <summary>What has been heard so far.</summary>
+    public float[] Snapshot()
+    {
+        byte[] raw;
+        lock (bytes) raw = bytes.ToArray();
+        return MemoryMarshal.Cast<byte, float>(raw.AsSpan(0, raw.Length / 8 * 8)).ToArray();
+    }
+
+    /// <summary>
+    /// Waits until at least <paramref name="sounds"/> separate sounds at least <paramref name="loud"/> have been
+    /// heard since <paramref name="since"/> (seconds of the recording) and the last of them has been followed by a
+    /// second of quiet (long enough for what the game plays a moment later, even when a busy machine slows its
+    /// frames), and gives the moment the quiet began.
+    /// </summary>
+    public double WaitForSounds(double since, int sounds, float loud, TimeSpan limit)
+    {
+        const double quiet = 1.0;
+        var end = DateTime.UtcNow + limit;
+        while (true)
+        {
+            var heard = Snapshot();
+            var length = heard.Length / 2.0 / RecordingSoundServer.Rate;
+            if (Onsets(heard, since, length, loud) >= sounds && Peak(heard, length - quiet, length) < loud / 3)
+                return length - quiet;
+            if (DateTime.UtcNow > end)
+                throw new TimeoutException($"{sounds} sound(s) were not heard within {limit.TotalSeconds:F0} s ({Onsets(heard, since, length, loud)} were)");
+            Thread.Sleep(50);
+        }
+    }
+
     /// <summary>Stops the recording and gives what was heard.</summary>
     public float[] Stop()
     {
@@ -146,9 +176,7 @@ public sealed class Recording
             recorder.WaitForExit(5000);
         }
         copying.Wait(TimeSpan.FromSeconds(5));
-        byte[] raw;
-        lock (bytes) raw = bytes.ToArray();
-        return MemoryMarshal.Cast<byte, float>(raw.AsSpan(0, raw.Length / 8 * 8)).ToArray();
+        return Snapshot();
     }
 
     /// <summary>The loudest sample between two moments of the recording (seconds since it started).</summary>
