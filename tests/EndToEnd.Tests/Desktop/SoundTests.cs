@@ -169,17 +169,15 @@ public sealed partial class SoundTests(VirtualDisplay display, RecordingSoundSer
         Xdotool.Run(display, "mousedown", "1", "sleep", "0.15", "mouseup", "1");
     }
 
-    /// <summary>Presses on a food, moves it a little, waits until <paramref name="pickedUp"/> says it was lifted, moves on and lets go.</summary>
+    /// <summary>Presses on a food, waits until <paramref name="pickedUp"/> says it was lifted, moves it and lets go.</summary>
     void Drag(string window, (int X, int Y) from, (int X, int Y) to, Action pickedUp)
     {
         Xdotool.Run(display, "mousemove", "--window", window, $"{from.X}", $"{from.Y}");
         Xdotool.Run(display, "mousedown", "1");
+        // Still until the game has lifted the food: a frame that saw the press only after a move would miss it.
+        pickedUp();
         for (var s = 1; s <= 8; s++)
-        {
             Xdotool.Run(display, "mousemove", "--window", window, $"{from.X + (to.X - from.X) * s / 8}", $"{from.Y + (to.Y - from.Y) * s / 8}", "sleep", "0.03");
-            // The food is lifted with a sound once the pointer moves with it.
-            if (s == 1) pickedUp();
-        }
         Xdotool.Run(display, "sleep", "0.15", "mouseup", "1");
     }
 
