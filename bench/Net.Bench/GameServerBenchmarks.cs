@@ -23,7 +23,7 @@ public class GameServerBenchmarks
     {
         sandbox = SandboxServer.StartAsync().GetAwaiter().GetResult();
         host = new HeadlessHost();
-        GameSettingsLoader.Preset = new GameSettings
+        GameSettingsLoader.Use(EngineRuntime.Current, new GameSettings
         {
             PayCenterUrl = sandbox.BaseUrl,
             PayCenterAppKey = SandboxOptions.DefaultAppKey,
@@ -35,7 +35,7 @@ public class GameServerBenchmarks
             IsPayCenter = false,
             ServerEmail = "support@example.com",
             CardCallbackUrl = sandbox.BaseUrl + "/card/callback",
-        };
+        });
         new SceneObject("FunctionDefine").AddComponent<FunctionDefine>();
         new SceneObject("ServerHttpManager").AddComponent<ServerHttpManager>();
         host.Step();

@@ -22,6 +22,8 @@ public sealed class DesktopHost
     int framesRun;
     int exitCode;
     bool quit;
+    string? quitAsked;
+    X11Lifeline? lifeline;
 
     public DesktopOptions Options { get; }
     public EngineRuntime Runtime { get; }
@@ -40,6 +42,12 @@ public sealed class DesktopHost
         Log.AddSink(new ConsoleLogSink());
         foreach (var problem in options.Problems) Log.Warning(problem);
     }
+
+    /// <summary>
+    /// Asks the game to quit, from any thread (a signal handler, say): the frame in progress ends, and the game then
+    /// quits the way the close button makes it. <paramref name="why"/> goes into the log. True for the first ask.
+    /// </summary>
+    public bool RequestQuit(string why) => Interlocked.CompareExchange(ref quitAsked, why, null) == null;
 
     /// <summary>Opens the window, loads <paramref name="firstScene"/> and runs until the window closes
     /// (or the asked-for frames have run). Returns the process exit code. <paramref name="beforeScene"/>, when
@@ -81,6 +89,7 @@ public sealed class DesktopHost
             Runtime.Device.Clipboard = new RaylibClipboard();
             Runtime.Render = Render;
 
+            lifeline = X11Lifeline.Watch(() => RequestQuit("the connection to the display was lost"));
             UpdateView();
             // Without a font of the content's, text is measured by the built-in one, which needs the window.
             if (built.Font == null) LoadFirstScene(firstScene);
@@ -89,6 +98,8 @@ public sealed class DesktopHost
         }
         finally
         {
+            // Every way of ending comes here: the scene's destroy hooks pay what they owe and the preferences are written.
+            Runtime.Shutdown();
             // Closing the window ends every web view with it (a browser would otherwise outlive the game).
             Runtime.WebViewFactory.DisposeAll();
             Runtime.Render = null;
@@ -96,7 +107,8 @@ public sealed class DesktopHost
             sprites?.Dispose();
             font?.Dispose();
             audio?.Dispose();
-            Raylib.CloseWindow();
+            // A display that is gone has no window left to close.
+            if (lifeline?.Lost != true) Raylib.CloseWindow();
         }
         return exitCode;
     }
@@ -155,6 +167,11 @@ public sealed class DesktopHost
         var started = self.StartTime;
         while (!quit && !Raylib.WindowShouldClose())
         {
+            if (Volatile.Read(ref quitAsked) is { } why)
+            {
+                Log.Info($"Quitting: {why}.");
+                break;
+            }
             // The game may change its frame rate at any time (it sets 60 when its scene starts).
             var fps = Runtime.TargetFrameRate > 0 ? Runtime.TargetFrameRate : 60;
             if (fps != appliedFps) Raylib.SetTargetFPS(appliedFps = fps);
@@ -187,6 +204,7 @@ public sealed class DesktopHost
                 if (n > 1) Log.Info(RunFigures.Line(n, afterFirstFrame, RunFigures.Now()));
             }
         }
+        if (!quit && quitAsked == null) Log.Info("Quitting: the window was closed.");
     }
 
     void UpdateView()

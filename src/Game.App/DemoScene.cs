@@ -22,7 +22,7 @@ sealed class DemoScene : Component
     string[] spriteNames = [];
     int taps;
     bool pressing;
-    string typed = "";
+    TextInput field = null!;
     float squareX = 0.5f;
     bool blink;
     readonly byte[][] pictures = [Picture(false), Picture(true)];
@@ -55,7 +55,26 @@ sealed class DemoScene : Component
             : [];
         // With no sprites yet, these names draw as placeholders, which is a fine test of that path too.
         spriteNames = found.Length > 0 ? found : ["Food01", "Food02", "Food03"];
+
+        // The typing goes into the engine's own text field, so that what is checked here is what every form does:
+        // whole characters edited, a held key repeating, a limit that never splits a character.
+        var canvasObject = SceneObject.CreateUI("Check canvas");
+        canvasObject.AddComponent<Canvas>().ReferenceResolution = new Vector2(ReferenceWidth, ReferenceWidth * 16 / 9);
+        canvasObject.RectTransform!.Stretch();
+        var fieldObject = SceneObject.CreateUI("Typing", canvasObject.Transform);
+        fieldObject.RectTransform!.Place(new Vector2(0, 1), new Vector2(420, 64), new Vector2(60, -700));
+        var background = fieldObject.AddComponent<Image>();
+        background.Color = Color.White;
+        background.CornerRadius = 12;
+        field = fieldObject.AddComponent<TextInput>();
+        field.FontSize = 30;
+        field.TextColor = Color.Black;
+        field.PlaceholderColor = new Color(150, 150, 150);
+        field.Placeholder = "Type something...";
+        field.CharacterLimit = MaxTyped;
     }
+
+    const int MaxTyped = 24;
 
     protected override void Start()
     {
@@ -82,22 +101,27 @@ sealed class DemoScene : Component
     {
         var p = Input.MousePosition;
         var over = p.X >= ButtonTopLeft.X && p.Y >= ButtonTopLeft.Y && p.X <= ButtonTopLeft.X + ButtonSize.X && p.Y <= ButtonTopLeft.Y + ButtonSize.Y;
-        if (Input.GetMouseButtonDown(0)) pressing = over;
+        // Each press and tap of the button is logged, so that a test driving the window knows when each arrived.
+        if (Input.GetMouseButtonDown(0))
+        {
+            pressing = over;
+            if (over) Log.Info($"Press {taps + 1} on the button");
+        }
         if (Input.GetMouseButtonUp(0))
         {
-            if (pressing && over) taps++;
+            if (pressing && over)
+            {
+                taps++;
+                Log.Info($"Tapped {taps}x");
+            }
             pressing = false;
         }
 
-        // Keys and characters in the order they happened: a character and a Backspace of one busy frame
-        // must not swap.
+        // The field has taken this frame's keys in the order they happened (Enter ends its edit), so its text is
+        // what was typed up to the Enter. It keeps the keyboard: a click on the button or an Enter gives it back.
         foreach (var e in EngineRuntime.Current.Input.Events)
-        {
-            if (e.Kind == InputEventKind.Character) typed += e.Character.ToString();
-            else if (e.Kind == InputEventKind.KeyDown && e.Key == Key.Backspace && typed.Length > 0) typed = typed[..^1];
-            else if (e.Kind == InputEventKind.KeyDown && e.Key == Key.Enter) Log.Info($"Typed: {typed}");
-        }
-        if (typed.Length > 24) typed = typed[^24..];
+            if (e.Kind == InputEventKind.KeyDown && e.Key == Key.Enter) Log.Info($"Typed: {field.Text}");
+        if (!field.IsFocused) field.Focus();
     }
 
     void Draw(DrawList list)
@@ -134,12 +158,6 @@ sealed class DemoScene : Component
         if (pressing) buttonColor = new Color((byte)(buttonColor.R * 0.8f), (byte)(buttonColor.G * 0.8f), (byte)(buttonColor.B * 0.8f));
         list.Add(new DrawRect(ButtonTopLeft, ButtonSize, buttonColor, 30 * s) { Layer = DrawLayer.Ui });
         Centered(taps == 0 ? "Tap me" : $"Tapped {taps}x", 585, 36, Color.White);
-
-        list.Add(new DrawRect(new Vector2(60, 700) * s, new Vector2(420, 64) * s, Color.White, 12 * s) { Layer = DrawLayer.Ui });
-        list.Add(new PushClip(new Vector2(70, 700) * s, new Vector2(400, 64) * s) { Layer = DrawLayer.Ui });
-        var shown = typed.Length > 0 ? typed + (blink ? "|" : "") : "Type something...";
-        list.Add(new DrawText(shown, new Vector2(76, 716) * s, 30 * s, typed.Length > 0 ? Color.Black : new Color(150, 150, 150)) { Layer = DrawLayer.Ui });
-        list.Add(new PopClip { Layer = DrawLayer.Ui });
 
         list.Add(new DrawCircle(new Vector2(270, 860) * s, 14 * s, blink ? Color.Yellow : new Color(120, 120, 60)) { Layer = DrawLayer.Overlay });
         var picture = blink ? 1 : 0;

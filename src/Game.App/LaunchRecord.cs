@@ -89,18 +89,22 @@ public sealed record LaunchRecord
         if (named != null)
         {
             var full = Path.GetFullPath(named);
-            return (exists(full) ? full : null, [$"{full} (from {ContentVariable})"]);
+            return (HoldsContent(full, exists) ? full : null, [$"{full} (from {ContentVariable})"]);
         }
         var looked = new List<string>();
         for (var dir = new DirectoryInfo(Path.GetFullPath(programFolder)); dir != null; dir = dir.Parent)
         {
             var candidate = Path.Combine(dir.FullName, "content");
-            if (exists(candidate)) return (candidate, looked);
+            if (HoldsContent(candidate, exists)) return (candidate, looked);
             looked.Add(candidate);
         }
         // Only the first place matters to a player: that is where a copy of the game keeps its content.
         return (null, looked.Take(1).ToList());
     }
+
+    // A folder that is there but holds no first level is no content: the game would open on nothing.
+    static bool HoldsContent(string folder, Func<string, bool> exists) =>
+        exists(Path.Combine(folder, "leveljson", "Level1.json")) || exists(Path.Combine(folder, "leveljson", "Level1.txt"));
 
     /// <summary>What the log says when no browser can be found.</summary>
     public static string MissingBrowserHint =>

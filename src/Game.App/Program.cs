@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.Desktop;
 using Game.App;
@@ -12,9 +13,10 @@ if (options.Help)
     Console.WriteLine(DesktopOptions.Usage);
     return 0;
 }
-if (options.Problems.Count > 0)
+IReadOnlyList<string> problems = GameApp.SceneProblem(options.Scene) is { } sceneProblem ? [.. options.Problems, sceneProblem] : options.Problems;
+if (problems.Count > 0)
 {
-    foreach (var problem in options.Problems) Console.Error.WriteLine(problem);
+    foreach (var problem in problems) Console.Error.WriteLine(problem);
     Console.Error.WriteLine(DesktopOptions.Usage);
     return 2;
 }
@@ -54,6 +56,10 @@ if (OperatingSystem.IsLinux() && (launch.Display is null || !DisplayCheck.CanOpe
 }
 
 var host = new DesktopHost(options) { Title = LaunchRecord.GameName, SoundServer = launch.SoundServer, ContentRoot = contentRoot };
+// A signal quits the game as its close button does (the scene torn down, progress written, browsers and the sandbox
+// stopped); a second one while that runs ends the process at once.
+using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => c.Cancel = host.RequestQuit("SIGTERM"));
+using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => c.Cancel = host.RequestQuit("SIGINT"));
 
 EmbeddedSandbox? sandbox = null;
 try

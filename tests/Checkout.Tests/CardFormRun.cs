@@ -24,9 +24,12 @@ public abstract class CardFormRun : GatewayRun, IAsyncLifetime
     protected List<Commodity> Succeeded { get; } = [];
     protected List<Commodity> Failed { get; } = [];
 
-    public new async Task InitializeAsync()
+    // Not async itself, so that the run the base makes stays current for the test.
+    public new Task InitializeAsync() => SetUpFormAsync(base.InitializeAsync());
+
+    async Task SetUpFormAsync(Task gateway)
     {
-        await base.InitializeAsync();
+        await gateway;
         Host.UseWallClock(new DateTime(2027, 3, 10, 12, 0, 0, DateTimeKind.Utc));
         DepositPanel.Build();
         WebCheckoutPanel.Build();

@@ -40,7 +40,7 @@ sealed class CheckoutRig
         if (chromium) host.UseChromiumWebViews();
         else fixture.Clock.Attach(host, sandbox);
         var logs = LogCapture.Attach();
-        GameSettingsLoader.Preset = Game.Tests.PayCenter.GatewayRun.Settings(sandbox.BaseUrl, isPayCenter: isPayCenter);
+        GameSettingsLoader.Use(EngineRuntime.Current, Game.Tests.PayCenter.GatewayRun.Settings(sandbox.BaseUrl, isPayCenter: isPayCenter));
         var settings = new SceneObject("FunctionDefine").AddComponent<FunctionDefine>();
         settings.userId = UserId;
         WaittingOverlay.Build();

@@ -27,12 +27,19 @@ public abstract class CheckoutRun : IAsyncLifetime
     internal StepClock Clock { get; } = new();
     string? prefsDir;
 
-    public async Task InitializeAsync()
+    // Not async itself: the run made here is current for the test only when it is made before the first await.
+    public Task InitializeAsync()
+    {
+        var first = new HeadlessHost();
+        return SetUpAsync(first);
+    }
+
+    async Task SetUpAsync(HeadlessHost first)
     {
         Sandbox = await SandboxServer.StartAsync(Clock.SandboxOptions());
         prefsDir = Directory.CreateTempSubdirectory("vq-checkout-").FullName;
         PrefsPath = Path.Combine(prefsDir, "preferences.json");
-        StartGame();
+        StartGame(null, null, first);
     }
 
     public async Task DisposeAsync()
@@ -55,14 +62,16 @@ public abstract class CheckoutRun : IAsyncLifetime
     /// A new run of the game on the same preferences file (a restart), opened at the coin store; its settings name
     /// the sandbox, or <paramref name="serversAt"/>.
     /// </summary>
-    protected void StartGame(Action<HeadlessHost>? prepare = null, string? serversAt = null)
+    protected void StartGame(Action<HeadlessHost>? prepare = null, string? serversAt = null) => StartGame(prepare, serversAt, null);
+
+    void StartGame(Action<HeadlessHost>? prepare, string? serversAt, HeadlessHost? first)
     {
-        Host = new HeadlessHost();
+        Host = first ?? new HeadlessHost();
         prepare?.Invoke(Host);
         Clock.Attach(Host, Sandbox);
         Logs = LogCapture.Attach();
         Host.UsePreferencesFile(PrefsPath);
-        GameSettingsLoader.Preset = GatewayRun.Settings(serversAt ?? Sandbox.BaseUrl);
+        GameSettingsLoader.Use(EngineRuntime.Current, GatewayRun.Settings(serversAt ?? Sandbox.BaseUrl));
         GameScene.Register(Host.Runtime.SceneLoader);
         SkinShopScene.Register(Host.Runtime.SceneLoader);
         CoinStoreScene.Register(Host.Runtime.SceneLoader);

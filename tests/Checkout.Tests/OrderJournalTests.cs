@@ -1,3 +1,5 @@
+using System.Text.Json;
+using System.Globalization;
 using Engine;
 using Engine.Web;
 using Sandbox;
@@ -130,8 +132,10 @@ public class OrderJournalTests : CheckoutRun
         { OrderStates.PayCancel, 0, 0, false },
         { OrderStates.PayFailed, 0, 0, false },
         { OrderStates.Paying, 0, 0, true },
-        // A week has passed: even a paid order is no longer asked about.
-        { OrderStates.PaySuccess, 8, 0, false },
+        // However long ago the launch was, or however far the clock is ahead or behind, the order is asked about.
+        { OrderStates.PaySuccess, 8, 2000, false },
+        { OrderStates.PaySuccess, -8, 2000, false },
+        { OrderStates.Paying, 30, 0, true },
     };
 
     [Theory]
@@ -142,14 +146,49 @@ public class OrderJournalTests : CheckoutRun
         Sandbox.Orders.SetState(key, state);
         Sandbox.Recorder.Clear();
 
-        StartGame(host => { if (days > 0) host.UseWallClock(DateTime.UtcNow.AddDays(days)); });
+        StartGame(host => { if (days != 0) host.UseWallClock(DateTime.UtcNow.AddDays(days)); });
         Host.RunFor(1f);
         Settle();
 
         Assert.Equal(coins, Balance);
         Assert.Equal(stays ? 1 : 0, StoredJournal.Count);
-        Assert.Equal(days > 0 ? 0 : 1, Seen(SandboxPaths.QueryOrder).Count);
-        if (days > 0) Assert.Contains(Logs.At(LogLevel.Warning), t => t.Contains($"order {key}") && t.Contains("a week"));
+        Assert.Single(Seen(SandboxPaths.QueryOrder));
+    }
+
+    public static TheoryData<string, int, double, bool> AskedBefore => new()
+    {
+        // the asks that went unanswered before this start, days since the first of them by this start's clock, expired after this start's ask
+        { "never asked, launched a month ago", 0, double.NaN, false },
+        { "asked often over six days", 40, 6, false },
+        { "asked over eight days, but only twice", 2, 8, false },
+        { "asked often over eight days", 40, 8, true },
+        { "first asked eight days from now: the clock went back", 40, -8, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(AskedBefore))]
+    public void An_order_expires_only_once_asks_spread_over_a_week_all_went_unanswered(string what, int asks, double days, bool expires)
+    {
+        var key = OpenCheckout(Route.Gateway);
+        var now = DateTime.UtcNow;
+        var entry = Assert.Single(StoredJournal) with
+        {
+            At = now.AddDays(-30).ToString("O", CultureInfo.InvariantCulture),
+            Asks = asks,
+            FirstAsk = double.IsNaN(days) ? "" : now.AddDays(-days).ToString("O", CultureInfo.InvariantCulture),
+        };
+        PreferenceStore.Open(PrefsPath).SetString(OrderJournal.PreferenceKey, JsonSerializer.Serialize(new[] { entry }));
+        Sandbox.Recorder.Clear();
+
+        // Still being paid: the answer is not final.
+        StartGame(host => host.UseWallClock(now));
+        Pump(() => Seen(SandboxPaths.QueryOrder).Count == 1);
+        Settle();
+
+        var expired = StoredJournal.Count == 0;
+        Assert.True(expires == expired, what);
+        if (expires) Assert.Contains(Logs.At(LogLevel.Warning), t => t.Contains($"order {key}") && t.Contains("a week"));
+        else Assert.Equal(asks + 1, Assert.Single(StoredJournal).Asks);
     }
 
     [Fact]

@@ -19,7 +19,7 @@ if (args is not [var mode, var baseUrl, var prefs, ..] || mode is not ("buy" or 
 
 var host = new HeadlessHost();
 host.UsePreferencesFile(prefs);
-GameSettingsLoader.Preset = new GameSettings
+GameSettingsLoader.Use(EngineRuntime.Current, new GameSettings
 {
     PayCenterUrl = baseUrl,
     PayCenterAppKey = SandboxOptions.DefaultAppKey,
@@ -31,7 +31,7 @@ GameSettingsLoader.Preset = new GameSettings
     IsPayCenter = mode == "recover" || args[3] == "gateway",
     ServerEmail = "support@example.com",
     CardCallbackUrl = baseUrl + "/card/callback",
-};
+});
 GameScene.Register(host.Runtime.SceneLoader);
 SkinShopScene.Register(host.Runtime.SceneLoader);
 CoinStoreScene.Register(host.Runtime.SceneLoader);

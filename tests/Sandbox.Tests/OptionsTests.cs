@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Sandbox.Tests.Support;
 
 namespace Sandbox.Tests;
@@ -83,4 +84,32 @@ public sealed class OptionsTests
         Assert.Equal(keys.Length, keys.Distinct().Count());
         Assert.All(keys.Where(k => !k.StartsWith("SB", StringComparison.Ordinal)), k => Assert.Equal("paypal", k[..k.LastIndexOf('_')]));
     }
+}
+
+/// <summary>The process's signals belong to whoever runs the sandbox: the game quits on them, the sandbox's own program stops on them.</summary>
+public sealed class SignalTests
+{
+    [Theory]
+    [InlineData(PosixSignal.SIGTERM)]
+    [InlineData(PosixSignal.SIGINT)]
+    public async Task A_signal_to_the_process_leaves_a_running_sandbox_to_its_owner(PosixSignal signal)
+    {
+        await using var sandbox = await SandboxServer.StartAsync();
+        var seen = new TaskCompletionSource();
+        // Registered after the sandbox's start, so a handler the sandbox registered has already run when this one runs.
+        using var owner = PosixSignalRegistration.Create(signal, c =>
+        {
+            c.Cancel = true;
+            seen.TrySetResult();
+        });
+        Assert.Equal(0, kill(Environment.ProcessId, signal == PosixSignal.SIGTERM ? 15 : 2));
+        await seen.Task.WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.False(sandbox.HostStopping.WaitHandle.WaitOne(TimeSpan.FromMilliseconds(500)), "the sandbox stopped on the process's signal");
+        using var http = new HttpClient();
+        Assert.True((await http.GetAsync(sandbox.BaseUrl + "/")).IsSuccessStatusCode);
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int sig);
 }

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Sandbox.Checkout;
 using Sandbox.GameServer;
 using Sandbox.Gateway;
@@ -47,6 +48,8 @@ public sealed class SandboxServer : IAsyncDisposable
     public string GameServerUrl => BaseUrl + "/api";
     /// <summary>The gateway's base (BaseUrl + "/api/v1").</summary>
     public string GatewayUrl => BaseUrl + "/api/v1";
+    /// <summary>Cancelled when the sandbox's web host begins to stop, whatever stops it.</summary>
+    public CancellationToken HostStopping => app.Lifetime.ApplicationStopping;
     public Recorder Recorder { get; }
     public Script Script { get; }
     public OrderStore Orders { get; }
@@ -79,6 +82,9 @@ public sealed class SandboxServer : IAsyncDisposable
             k.Limits.MaxRequestBodySize = 4 * 1024 * 1024;
             k.Listen(endPoint);
         });
+        // The process's signals belong to whoever runs the sandbox (the game, a test, the sandbox's own program):
+        // the default console lifetime would take SIGTERM and SIGINT for itself and stop only the sandbox.
+        builder.Services.AddSingleton<IHostLifetime, NoSignalsLifetime>();
         var app = builder.Build();
         app.Run(context => Dispatch(context, game, gateway, pages));
         try
@@ -158,4 +164,11 @@ public sealed class SandboxServer : IAsyncDisposable
     }
 
     public async ValueTask DisposeAsync() => await StopAsync();
+}
+
+/// <summary>A host lifetime that starts and stops with the calls made to it and listens to no signal.</summary>
+sealed class NoSignalsLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

@@ -6,11 +6,19 @@ namespace Engine;
 /// <summary>
 /// Everything one running game owns: clocks, the scene graph, timers, routines, tweens, input and services.
 /// A host makes one and steps it frame by frame; the static facades (<see cref="Time"/>, <see cref="Input"/>,
-/// <see cref="Scene"/> ...) talk to <see cref="Current"/>. Making a new runtime is the engine reset between tests.
+/// <see cref="Scene"/>, <see cref="Log"/> ...) talk to <see cref="Current"/>. Two runtimes in one process never see
+/// each other: a new runtime is a new game, with nothing to reset.
+///
+/// The current run flows with the caller, like a culture or a security context: making a runtime makes it current
+/// for the code that made it, every frame makes its runtime current again, and tasks, threads, timers and awaits
+/// started from there carry it along. Code that reaches the run from somewhere else (a test's asynchronous set-up,
+/// a callback of a library that does not carry the caller's context) names it with <see cref="MakeCurrent"/> or
+/// <see cref="Post"/>s its work to the run's main loop.
 ///
 /// What the host decides (screen size, content folder, wall clock, text measurer, render step, pause) is set by
 /// the host alone. The engine's services are the properties below; <see cref="Service{T}"/> keeps what one part
-/// (a cache, a stand-in SDK, the game's launch settings) holds per run and no other part asks for.
+/// (a cache, a stand-in SDK, the game's launch settings, the singletons and switches the game keeps behind static
+/// names) holds per run: it is the one place for per-run state.
 ///
 /// One frame, in this order: clocks advance; input is sampled; UI pointer events, then collider clicks;
 /// due starts; updates; posted main-loop callbacks, then timers by name; routines; tweens; late updates;
@@ -18,15 +26,26 @@ namespace Engine;
 /// </summary>
 public sealed class EngineRuntime
 {
-    static EngineRuntime? current;
+    static readonly AsyncLocal<EngineRuntime?> current = new();
 
     readonly ConcurrentQueue<Action> posted = new();
     readonly object postedGate = new();
     long postedCount;
     readonly Dictionary<Type, object> services = [];
 
-    public static EngineRuntime Current => current ?? throw new InvalidOperationException("No engine runtime is running; create a host first.");
-    public static EngineRuntime? CurrentOrNull => current;
+    public static EngineRuntime Current => current.Value ?? throw new InvalidOperationException("No engine runtime is running here; create a host first (or make its runtime current).");
+    public static EngineRuntime? CurrentOrNull => current.Value;
+
+    /// <summary>Makes this run the current one for the calling code and whatever it starts from now on.</summary>
+    public void MakeCurrent() => current.Value = this;
+
+    /// <summary>The log's sinks of this run.</summary>
+    internal LogSinks LogSinks { get; } = new();
+
+    long nextObjectId;
+
+    /// <summary>The next scene object's creation number in this run.</summary>
+    internal long NextObjectId() => Interlocked.Increment(ref nextObjectId);
 
     public Clock Clock { get; } = new();
     /// <summary>The date and time outside the game; a test host puts one in that it moves by hand.</summary>
@@ -81,8 +100,7 @@ public sealed class EngineRuntime
 
     public EngineRuntime()
     {
-        current = this;
-        Log.ClearSinks();
+        current.Value = this;
         SceneGraph = new SceneGraph(this);
         SceneLoader = new SceneLoader(this);
         Timers = new TimerScheduler(Clock);
@@ -91,16 +109,12 @@ public sealed class EngineRuntime
         Ui = new UiSystem(this);
         Physics = new PhysicsWorld(this);
         World = new WorldRenderer(this);
-        StaticsReset?.Invoke();
     }
 
     /// <summary>
-    /// Raised when a new runtime starts. Code that keeps run-wide statics (singleton instances, switches)
-    /// clears them here, so each test starts from a fresh game.
+    /// What one part keeps for this run, made on first use. A static name that the game keeps per run reads its
+    /// slot here: <c>EngineRuntime.Current.Service&lt;Slot&gt;().Value</c>.
     /// </summary>
-    public static event Action? StaticsReset;
-
-    /// <summary>What one part keeps for this run, made on first use.</summary>
     public T Service<T>() where T : class, new()
     {
         lock (services)
@@ -146,7 +160,7 @@ public sealed class EngineRuntime
 
     public void RunFrame(float realDelta)
     {
-        current = this;
+        current.Value = this;
         Clock.Advance(realDelta);
         Input.Sample();
         var overUi = Ui.DispatchPointer();
@@ -163,6 +177,24 @@ public sealed class EngineRuntime
         SceneLoader.ApplyPending();
         // A write that failed (full disk) is tried again every frame until the disk takes it.
         Preferences.Save();
+    }
+
+    /// <summary>Whether <see cref="Shutdown"/> has run: the run has ended and runs no more frames.</summary>
+    public bool HasShutDown { get; private set; }
+
+    /// <summary>
+    /// Ends the run the one way every quit takes (the window closed or destroyed, a signal, the asked-for frames
+    /// done): the scene is torn down with its destroy hooks, so what a hook still owes (a coin pile's coins, a
+    /// prize already drawn) is paid, and then the preferences are written out. Runs once; later calls do nothing.
+    /// </summary>
+    public void Shutdown()
+    {
+        if (HasShutDown) return;
+        HasShutDown = true;
+        current.Value = this;
+        SceneGraph.DestroyAll();
+        try { Preferences.Save(); }
+        catch (Exception ex) { Log.Exception(ex, "Writing the preferences at quit"); }
     }
 
     void RunPosted()

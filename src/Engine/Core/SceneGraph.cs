@@ -182,6 +182,17 @@ public sealed class SceneGraph
             if (!root.Persistent) Destroy(root);
     }
 
+    /// <summary>
+    /// Destroys every object when the game ends: the scene's own first, then the persistent ones, so what a scene
+    /// object's destroy hook hands to a persistent one (coins to the wallet, say) still finds it alive.
+    /// </summary>
+    internal void DestroyAll()
+    {
+        DestroyNonPersistent();
+        foreach (var root in RootObjects.ToArray()) Destroy(root);
+        ReleaseDestroyed();
+    }
+
     public void DontDestroyOnLoad(SceneObject obj) => obj.Transform.Root.SceneObject.Persistent = true;
 
     // ---- frame steps ----

@@ -9,8 +9,6 @@ namespace Engine;
 /// </summary>
 public sealed class SceneObject
 {
-    static long nextId;
-
     readonly List<Component> components = [];
     bool activeSelf = true;
     bool activeInHierarchy = true;
@@ -30,7 +28,7 @@ public sealed class SceneObject
     public SceneObject(string name = "SceneObject", Transform? parentTransform = null, bool rectTransform = false)
     {
         Runtime = EngineRuntime.Current;
-        Id = Interlocked.Increment(ref nextId);
+        Id = Runtime.NextObjectId();
         Name = name;
         Transform = rectTransform ? new RectTransform(this) : new Transform(this);
         Runtime.SceneGraph.Register(this);

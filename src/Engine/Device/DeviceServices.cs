@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Engine;
 
 /// <summary>Opens a URL with the system's handler (browser, mail application). Never through a shell.</summary>
@@ -101,7 +103,7 @@ public sealed class ScriptedDevice : IUrlOpener, IPermissions, IVibration, IDevi
 /// <summary>Which URLs may be handed to the system at all.</summary>
 public static class UrlPolicy
 {
-    public static readonly string[] AllowedSchemes = ["http", "https", "mailto"];
+    public static readonly ImmutableArray<string> AllowedSchemes = ["http", "https", "mailto"];
 
     public static bool IsAllowed(string? url) =>
         !string.IsNullOrWhiteSpace(url)

@@ -12,29 +12,16 @@ public interface ILogSink
 }
 
 /// <summary>
-/// The engine's log. Everything the game writes goes through here, to every attached sink.
-/// A sink that throws is detached rather than allowed to break the caller.
+/// The engine's log. Everything the game writes goes through here, to every sink attached to the current run.
+/// A sink that throws is detached rather than allowed to break the caller. Code that runs outside any run (a codec
+/// or a check called on its own) may log too: with no run to hear it the line is dropped.
 /// </summary>
 public static class Log
 {
-    static readonly object Gate = new();
-    static ILogSink[] sinks = [];
+    /// <summary>Attaches a sink to the current run's log (make the host first).</summary>
+    public static void AddSink(ILogSink sink) => EngineRuntime.Current.LogSinks.Add(sink);
 
-    public static void AddSink(ILogSink sink)
-    {
-        lock (Gate) sinks = [.. sinks, sink];
-    }
-
-    public static void RemoveSink(ILogSink sink)
-    {
-        lock (Gate) sinks = sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
-    }
-
-    /// <summary>Detaches every sink; used by the engine reset between tests.</summary>
-    internal static void ClearSinks()
-    {
-        lock (Gate) sinks = [];
-    }
+    public static void RemoveSink(ILogSink sink) => EngineRuntime.CurrentOrNull?.LogSinks.Remove(sink);
 
     public static void Info(string text) => Write(LogLevel.Info, text);
     public static void Warning(string text) => Write(LogLevel.Warning, text);
@@ -45,11 +32,33 @@ public static class Log
 
     public static void Write(LogLevel level, string? text)
     {
-        var entry = new LogEntry(level, text ?? "", EngineRuntime.CurrentOrNull?.Clock.RealTime ?? 0);
-        foreach (var sink in sinks)
+        if (EngineRuntime.CurrentOrNull is not { } run) return;
+        run.LogSinks.Write(new LogEntry(level, text ?? "", run.Clock.RealTime));
+    }
+}
+
+/// <summary>The sinks of one run's log. Safe to use from any thread; a write sees the sinks as they were when it began.</summary>
+sealed class LogSinks
+{
+    readonly object gate = new();
+    ILogSink[] sinks = [];
+
+    public void Add(ILogSink sink)
+    {
+        lock (gate) sinks = [.. sinks, sink];
+    }
+
+    public void Remove(ILogSink sink)
+    {
+        lock (gate) sinks = sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
+    }
+
+    public void Write(in LogEntry entry)
+    {
+        foreach (var sink in Volatile.Read(ref sinks))
         {
             try { sink.Write(entry); }
-            catch { RemoveSink(sink); }
+            catch { Remove(sink); }
         }
     }
 }

@@ -3,27 +3,47 @@ using System.Security.Cryptography;
 namespace Engine;
 
 /// <summary>
-/// The engine's one shared random generator (xoshiro128**). It seeds itself once from a cryptographic
-/// source; <see cref="InitState"/> reseeds it, which tests use for repeatable runs.
+/// The run's shared random generator (xoshiro128**): each run has its own, seeded from a cryptographic source when
+/// first used; <see cref="InitState"/> reseeds the current run's, which tests use for repeatable runs. Outside any
+/// run the draws come from the process's shared generator.
 /// Integer ranges exclude the upper bound; float ranges and <see cref="Value"/> include both ends.
 /// </summary>
 public static class SharedRandom
 {
-    static uint s0, s1, s2, s3;
-    static readonly object Gate = new();
-
-    static SharedRandom() => InitState(RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue));
-
-    public static void InitState(int seed)
+    /// <summary>One run's generator state.</summary>
+    sealed class State
     {
-        lock (Gate)
+        readonly object gate = new();
+        public uint S0, S1, S2, S3;
+
+        public State() => Seed(RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue));
+
+        public void Seed(int seed)
         {
-            // splitmix32 spreads one int over the four words; an all-zero state is impossible.
-            var x = (uint)seed;
-            s0 = Mix(ref x); s1 = Mix(ref x); s2 = Mix(ref x); s3 = Mix(ref x);
-            if ((s0 | s1 | s2 | s3) == 0) s0 = 1;
+            lock (gate)
+            {
+                // splitmix32 spreads one int over the four words; an all-zero state is impossible.
+                var x = (uint)seed;
+                S0 = Mix(ref x); S1 = Mix(ref x); S2 = Mix(ref x); S3 = Mix(ref x);
+                if ((S0 | S1 | S2 | S3) == 0) S0 = 1;
+            }
+        }
+
+        public uint Next()
+        {
+            lock (gate)
+            {
+                var result = BitRotate(S1 * 5, 7) * 9;
+                var t = S1 << 9;
+                S2 ^= S0; S3 ^= S1; S1 ^= S2; S0 ^= S3;
+                S2 ^= t;
+                S3 = BitRotate(S3, 11);
+                return result;
+            }
         }
     }
+
+    public static void InitState(int seed) => EngineRuntime.Current.Service<State>().Seed(seed);
 
     static uint Mix(ref uint x)
     {
@@ -33,18 +53,7 @@ public static class SharedRandom
         return z ^ (z >> 16);
     }
 
-    static uint Next()
-    {
-        lock (Gate)
-        {
-            var result = BitRotate(s1 * 5, 7) * 9;
-            var t = s1 << 9;
-            s2 ^= s0; s3 ^= s1; s1 ^= s2; s0 ^= s3;
-            s2 ^= t;
-            s3 = BitRotate(s3, 11);
-            return result;
-        }
-    }
+    static uint Next() => EngineRuntime.CurrentOrNull is { } run ? run.Service<State>().Next() : (uint)System.Random.Shared.NextInt64(0, 1L << 32);
 
     static uint BitRotate(uint v, int k) => (v << k) | (v >> (32 - k));
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Text;
 
 namespace Engine;
@@ -9,7 +10,7 @@ namespace Engine;
 /// </summary>
 public static class Resources
 {
-    static readonly string[] Extensions = [".json", ".txt"];
+    static readonly ImmutableArray<string> Extensions = [".json", ".txt"];
 
     /// <summary>The text of the resource without a leading byte-order mark, or null when there is none.</summary>
     public static string? LoadText(string name)

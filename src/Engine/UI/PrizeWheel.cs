@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 
 namespace Engine;
@@ -35,7 +36,7 @@ public sealed class PrizeSegment
 /// </summary>
 public sealed class PrizeWheel : Graphic
 {
-    static readonly Color[] Palette =
+    static readonly ImmutableArray<Color> Palette =
     [
         new(239, 83, 80), new(255, 202, 40), new(102, 187, 106), new(66, 165, 245),
         new(171, 71, 188), new(255, 138, 101), new(38, 198, 218), new(212, 225, 87),
@@ -66,6 +67,8 @@ public sealed class PrizeWheel : Graphic
     public Action<PrizeSegment>? OnSpinEnd { get; set; }
 
     public bool IsSpinning { get; private set; }
+    /// <summary>While a spin runs: the segment it was drawn to stop on.</summary>
+    public PrizeSegment? Drawn => IsSpinning ? pending : null;
     /// <summary>The segment the last finished spin stopped on.</summary>
     public PrizeSegment? Result { get; private set; }
 

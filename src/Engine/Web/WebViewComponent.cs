@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 
 namespace Engine.Web;
@@ -244,7 +245,7 @@ public sealed class WebViewComponent : Component, IUiDrawable
     Vector2 ToPage(Vector2 screen, UiRect rect) =>
         new((screen.X - rect.X) * pageSize.X / rect.Width, (screen.Y - rect.Y) * pageSize.Y / rect.Height);
 
-    static readonly Key[] Keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+    static readonly ImmutableArray<Key> Keys = [.. Enum.GetValues<Key>().Where(k => k != Key.None)];
 
     void ForwardKeys(IWebView v)
     {

@@ -34,4 +34,52 @@ public sealed class CheckSceneTests : IDisposable
         host.Step();
         Assert.Contains($"Typed: {expected}", log.Texts());
     }
+
+    string Entered()
+    {
+        host.PressKey(Key.Enter);
+        host.Step();
+        return Assert.Single(log.Texts(), t => t.StartsWith("Typed: ", StringComparison.Ordinal))["Typed: ".Length..];
+    }
+
+    [Theory]
+    // Backspace takes a whole character: an emoji, a letter with its accent.
+    [InlineData("a\U0001F600", 1, "a")]
+    [InlineData("ae\u0301", 1, "a")]
+    [InlineData("x\U0001F600\U0001F600", 2, "x")]
+    public void Backspace_takes_whole_characters(string text, int backspaces, string expected)
+    {
+        host.TypeText(text);
+        host.Step();
+        for (var i = 0; i < backspaces; i++)
+        {
+            host.PressKey(Key.Backspace);
+            host.Step();
+        }
+        Assert.Equal(expected, Entered());
+    }
+
+    [Fact]
+    public void A_long_text_is_never_cut_inside_a_character()
+    {
+        var typed = "\U0001F600" + new string('x', 30);
+        host.TypeText(typed);
+        host.Step();
+        var kept = Entered();
+        Assert.StartsWith("\U0001F600", kept);
+        Assert.True(typed.StartsWith(kept, StringComparison.Ordinal), kept);
+        Assert.True(kept.Length <= 24, kept);
+    }
+
+    [Fact]
+    public void A_held_Backspace_repeats()
+    {
+        host.TypeText("abcdefghij");
+        host.Step();
+        host.KeyDown(Key.Backspace);
+        host.RunFor(1.5f);
+        host.KeyUp(Key.Backspace);
+        host.Step();
+        Assert.Equal("", Entered());
+    }
 }

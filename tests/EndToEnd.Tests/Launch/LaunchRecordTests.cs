@@ -10,7 +10,9 @@ public class LaunchRecordTests
     static LaunchRecord Read(string line = "", (string Name, string Value)[]? env = null, string[]? present = null)
     {
         var vars = (env ?? []).ToDictionary(e => e.Name, e => e.Value);
-        var there = new HashSet<string>(present ?? []);
+        // A folder named "empty:F" is there and holds nothing; any other is a content folder with its first level.
+        var there = new HashSet<string>((present ?? []).SelectMany(f =>
+            f.StartsWith("empty:", StringComparison.Ordinal) ? [f["empty:".Length..]] : new[] { f, f + "/leveljson/Level1.json" }));
         return LaunchRecord.Read(line.Length == 0 ? [] : line.Split(' '), n => vars.GetValueOrDefault(n), Program, Home, there.Contains);
     }
 
@@ -31,6 +33,9 @@ public class LaunchRecordTests
     [InlineData("/srv/c", new[] { "/srv/c", "/opt/vq/bin/content" }, "/srv/c")]
     [InlineData("/srv/gone", new[] { "/opt/vq/bin/content" }, null)]
     [InlineData(null, new string[0], null)]
+    // A content folder without levels is no content, whether named or found.
+    [InlineData("/srv/empty", new[] { "empty:/srv/empty", "/opt/vq/bin/content" }, null)]
+    [InlineData(null, new[] { "empty:/opt/vq/bin/content", "/opt/content" }, "/opt/content")]
     public void The_content_root_is_the_named_folder_else_the_one_next_to_the_program(string? named, string[] present, string? expected)
     {
         var launch = Read(env: named == null ? [] : [(LaunchRecord.ContentVariable, named)], present: present);

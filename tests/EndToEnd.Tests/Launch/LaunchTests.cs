@@ -38,6 +38,8 @@ public sealed class LaunchTests(VirtualDisplay display) : IClassFixture<VirtualD
     [InlineData("--level", "'--level' needs a value")]
     [InlineData("--settings", "'--settings' needs a value")]
     [InlineData("--width 12", "'--width' needs a whole number from 90 to 8192")]
+    [InlineData("--scene 3", "'--scene' needs one of the game's scenes: 0, 1, 2 or 99")]
+    [InlineData("--scene 98", "'--scene' needs one of the game's scenes: 0, 1, 2 or 99")]
     public void A_bad_option_stops_with_the_usage_line_and_exit_code_2(string line, string problem)
     {
         var run = GameProcess.Run(line.Split(' '), Headless);
@@ -86,10 +88,18 @@ public sealed class LaunchTests(VirtualDisplay display) : IClassFixture<VirtualD
         Assert.Equal(0, Engine.PreferenceStore.Open(prefs).GetInt("CoinsAmount", -1));
     }
 
-    [Fact]
-    public void Missing_content_stops_the_game_before_the_window_naming_the_folder()
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("empty")]
+    [InlineData("fonts only")]
+    public void Missing_content_stops_the_game_before_the_window_naming_the_folder(string what)
     {
         var gone = Path.Combine(temp, "no-content");
+        // A folder that is there but holds no levels is no content either.
+        if (what != "missing") Directory.CreateDirectory(Path.Combine(gone, "leveljson"));
+        if (what == "fonts only")
+            File.Copy(Path.Combine(Repository.Root, "content", "fonts", "Quicksand-Regular.ttf"),
+                Path.Combine(Directory.CreateDirectory(Path.Combine(gone, "fonts")).FullName, "Quicksand-Regular.ttf"));
         var run = GameProcess.Run(["--frames", "1"], new Dictionary<string, string?>(Headless) { ["VORANDELQUISTE_CONTENT"] = gone });
         Assert.True(run.ExitCode == 1, Report(run));
         Assert.Contains($"No game content found at {gone}", run.Errors);

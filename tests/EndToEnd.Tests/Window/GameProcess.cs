@@ -100,6 +100,10 @@ public sealed class RunningGame
         else lock (into) into.AppendLine(line);
     }
 
+    /// <summary>The game's process id, for signals sent to it.</summary>
+    public int Id => process.Id;
+    public bool HasExited => process.HasExited;
+
     string Output { get { lock (output) return output.ToString(); } }
     string Errors { get { lock (errors) return errors.ToString(); } }
 

@@ -13,6 +13,15 @@ public sealed class WindowTests(VirtualDisplay display) : IClassFixture<VirtualD
 
     public void Dispose() => Directory.Delete(temp, recursive: true);
 
+    /// <summary>A content folder of the check scene's own: the first level, which makes it content, and nothing else yet.</summary>
+    string CheckContent()
+    {
+        var content = Path.Combine(temp, "content");
+        var levels = Directory.CreateDirectory(Path.Combine(content, "leveljson")).FullName;
+        File.Copy(Path.Combine(Launch.Repository.Root, "content", "leveljson", "Level1.json"), Path.Combine(levels, "Level1.json"));
+        return content;
+    }
+
     GameRun Screenshot(string shot, string? contentRoot, params string[] more)
     {
         var run = GameProcess.Run(display, ["--screenshot", shot, "--frames", "30", .. more], contentRoot);
@@ -70,7 +79,7 @@ public sealed class WindowTests(VirtualDisplay display) : IClassFixture<VirtualD
     [InlineData(false)]
     public void Sprites_come_from_the_content_folder_missing_ones_show_a_placeholder_and_pixel_pictures_show(bool spritePresent)
     {
-        var content = Path.Combine(temp, "content");
+        var content = CheckContent();
         var sprites = Directory.CreateDirectory(Path.Combine(content, "sprites")).FullName;
         if (spritePresent)
         {
@@ -102,7 +111,7 @@ public sealed class WindowTests(VirtualDisplay display) : IClassFixture<VirtualD
     [InlineData(1080, 960, 270)]
     public void Clicks_and_typing_reach_the_game_through_the_letterbox(int windowWidth, int windowHeight, int bar)
     {
-        var content = Directory.CreateDirectory(Path.Combine(temp, "content")).FullName;
+        var content = CheckContent();
         var shot = Path.Combine(temp, "shot.png");
         // Long enough for the clicks and keys below to land well before the screenshot, even on a busy machine.
         var game = GameProcess.Start(display, ["--screenshot", shot, "--frames", "360", "--width", $"{windowWidth}", "--height", $"{windowHeight}", .. CheckScene], content);
@@ -112,17 +121,17 @@ public sealed class WindowTests(VirtualDisplay display) : IClassFixture<VirtualD
         Xdotool.Run(display, "windowfocus", "--sync", window);
         // The check scene's button is centred at (270, 605) in the view; the view starts after the left bar.
         Xdotool.Run(display, "mousemove", "--window", window, $"{bar + 270}", "605");
-        for (var i = 0; i < 3; i++)
+        for (var i = 1; i <= 3; i++)
         {
-            // Held across several frames, as a finger or a mouse does, even when the machine is busy.
+            // Held until the game has seen the press, as a finger or a mouse holds it, even when the machine is busy.
             Xdotool.Run(display, "mousedown", "1");
-            Thread.Sleep(150);
+            game.WaitForOutput($"Press {i} on the button", TimeSpan.FromSeconds(30));
             Xdotool.Run(display, "mouseup", "1");
-            Thread.Sleep(150);
+            game.WaitForOutput($"Tapped {i}x", TimeSpan.FromSeconds(30));
         }
-        // xdotool taps keys faster than a frame: the host must still let each go down and up.
+        // xdotool taps keys faster than a frame: the host must still let each go down and up, in order.
         Xdotool.Run(display, "type", "--delay", "40", "abcd");
-        Xdotool.Run(display, "keydown", "BackSpace", "keyup", "BackSpace", "sleep", "0.1", "key", "Return");
+        Xdotool.Run(display, "keydown", "BackSpace", "keyup", "BackSpace", "key", "Return");
 
         var run = game.WaitForExit(TimeSpan.FromSeconds(60));
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}\n{run.Errors}");

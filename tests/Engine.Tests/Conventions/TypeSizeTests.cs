@@ -16,12 +16,8 @@ public class TypeSizeTests
     /// <summary>The types allowed past the limit, each with the reason it stays one type.</summary>
     static readonly Dictionary<string, string> Exceptions = new()
     {
-        ["Game.CustomDefine.Scripts.WebCanvas.WebViewCanvas"] =
-            "its confirmations and browser orders move to the per-run orders service first; it is split after that move",
         ["Game.CustomDefine.Scripts.CardForm.CreditCardUI"] =
             "its statics (opening, browserOrders) move to the per-run orders service first; it is split after that move",
-        ["Game.CustomDefine.Scripts.Common.NoticeInputField"] =
-            "the paste and expiry fixes under way in it land first; it is split after them",
     };
 
     [Fact]

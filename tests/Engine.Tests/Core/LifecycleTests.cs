@@ -161,6 +161,24 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Shutdown_tears_the_scene_down_before_the_persistent_objects_once()
+    {
+        var host = new HeadlessHost();
+        var kept = Make("kept");
+        host.Runtime.SceneGraph.DontDestroyOnLoad(kept.SceneObject);
+        var owing = Make("owing");
+        Make("child", owing.Transform);
+        host.Step();
+        Probe.Journal.Clear();
+
+        host.Runtime.Shutdown();
+        host.Runtime.Shutdown();
+        Assert.Equal(["owing.OnDisable@1", "owing.OnDestroy@1", "child.OnDisable@1", "child.OnDestroy@1", "kept.OnDisable@1", "kept.OnDestroy@1"], Probe.Journal);
+        Assert.Equal(0, host.Runtime.SceneGraph.ObjectCount);
+        Assert.True(host.Runtime.HasShutDown);
+    }
+
+    [Fact]
     public void An_exception_in_a_hook_is_logged_and_the_frame_goes_on()
     {
         var host = new HeadlessHost();

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Engine;
 
@@ -23,7 +24,7 @@ public static class CardFormPanel
     const float FirstRowTop = -186;
     const float RowPitch = 204;
 
-    static readonly (string Name, string Hint)[] Rows =
+    static readonly ImmutableArray<(string Name, string Hint)> Rows =
     [
         ("InputField_Number", "1234 5678 9012 3456"),
         ("InputField_Date", "MM/YY"),

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Engine;
 
 namespace Game.Scenes.Level;
@@ -17,7 +18,7 @@ public static class GameScene
     public const int SkinCount = 5;
     public const int BackgroundCount = 3;
 
-    public static readonly string[] ClipNames =
+    public static readonly ImmutableArray<string> ClipNames =
     [
         "Click", "Buy", "Reward", "Coins", "Coin", "Toast", "Win", "Retry", "PickedFood", "DropFood",
         "TrayCompleted", "Move", "PowerUpUsed", "CollectingFood",

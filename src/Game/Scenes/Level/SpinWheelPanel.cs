@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Engine;
 
@@ -8,7 +9,7 @@ public static class SpinWheelPanel
 {
     public const int SpinCost = 100;
 
-    static readonly (string Label, int Amount, float Weight, Color Color)[] Segments =
+    static readonly ImmutableArray<(string Label, int Amount, float Weight, Color Color)> Segments =
     [
         ("20", 20, 3, new Color(255, 196, 87)),
         ("50", 50, 3, new Color(120, 200, 255)),

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Engine;
 
@@ -7,8 +8,8 @@ namespace Game.Scenes.SkinShop;
 public static class SkinShopScene
 {
     public const int BuildIndex = 1;
-    public static readonly int[] Prices = [0, 300, 500, 800, 1200];
-    static readonly string[] Names = ["Wood", "Ocean", "Candy", "Mint", "Porcelain"];
+    public static readonly ImmutableArray<int> Prices = [0, 300, 500, 800, 1200];
+    static readonly ImmutableArray<string> Names = ["Wood", "Ocean", "Candy", "Mint", "Porcelain"];
 
     public static void Register(SceneLoader scenes) => scenes.Register(BuildIndex, Build);
 
@@ -28,7 +29,7 @@ public static class SkinShopScene
         if (!Preferences.HasKey("0")) Preferences.SetString("0", "Purchased");
 
         var shop = new SceneObject("ShopManager").AddComponent<ShopManager>();
-        shop.prices = Prices;
+        shop.prices = [.. Prices];
         var buttons = new List<SceneObject?>();
         for (var i = 0; i < Prices.Length; i++)
         {

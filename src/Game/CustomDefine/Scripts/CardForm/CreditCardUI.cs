@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using Engine;
 using Engine.Net;
@@ -33,7 +34,7 @@ public sealed partial class CreditCardUI : InstanceComponentBase<CreditCardUI>
     static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
 
     // What the launch sends about the card and its holder; dropped from the request once it is answered.
-    static readonly string[] CardKeys = ["card_number", "cvc", "year", "month", "first_name", "last_name", "email"];
+    static readonly ImmutableArray<string> CardKeys = ["card_number", "cvc", "year", "month", "first_name", "last_name", "email"];
 
     public NoticeInputField if_cardnumber = null!;
     public NoticeInputField if_carddate = null!;
@@ -50,15 +51,28 @@ public sealed partial class CreditCardUI : InstanceComponentBase<CreditCardUI>
     public SceneObject? gob_ClickCVC;
     /// <summary>The CVC help bubble.</summary>
     public RectTransform? tf_floatCVC;
-    /// <summary>A card checkout went to the system browser; its order is queried when the app comes back.</summary>
-    public static bool IsBrowserMode;
+    /// <summary>A card checkout of the current run went to the system browser; its order is queried when the app comes back.</summary>
+    public static bool IsBrowserMode
+    {
+        get => EngineRuntime.CurrentOrNull?.Service<OrderBook>().CardBrowserMode ?? false;
+        set => OrderBook.Current.CardBrowserMode = value;
+    }
     /// <summary>How many of the six fields passed in the current frame.</summary>
     public int checkCount;
     public ChargeCreateCreditResponse? chargeCreateResponse;
     /// <summary>Where closing returns to: "DepositInfoUI" after <see cref="Show"/>; empty for nowhere.</summary>
     public string backShowUI = "";
-    /// <summary>The pack being bought.</summary>
-    public static Commodity? commodity;
+    sealed class RunValues
+    {
+        public Commodity? Commodity;
+    }
+
+    /// <summary>The pack being bought in the current run.</summary>
+    public static Commodity? commodity
+    {
+        get => EngineRuntime.CurrentOrNull?.Service<RunValues>().Commodity;
+        set => EngineRuntime.Current.Service<RunValues>().Commodity = value;
+    }
     /// <summary>The last launch answer.</summary>
     public LaunchCreditCardResponse? launchCreditCardPayResponse;
 
@@ -68,24 +82,17 @@ public sealed partial class CreditCardUI : InstanceComponentBase<CreditCardUI>
     bool changedSinceCheck = true;
 
     /// <summary>One opening of the form: answers of an older one credit their own pack but leave the form alone.</summary>
-    static int opening;
-
-    /// <summary>The orders sent to the system browser and not yet queried, with the attempt each belongs to.</summary>
-    static readonly List<(string? OrderNo, Attempt Attempt)> browserOrders = [];
-
-    static CreditCardUI()
+    static int opening
     {
-        EngineRuntime.StaticsReset += static () =>
-        {
-            IsBrowserMode = false;
-            commodity = null;
-            opening = 0;
-            browserOrders.Clear();
-        };
+        get => OrderBook.Current.CardFormOpenings;
+        set => OrderBook.Current.CardFormOpenings = value;
     }
 
+    /// <summary>The orders sent to the system browser and not yet queried, with the attempt each belongs to.</summary>
+    static List<(string? OrderNo, Attempt Attempt)> browserOrders => OrderBook.Current.CardBrowserOrders;
+
     /// <summary>What one confirm launched with: the pack, the opening of the form, and the order id made for it.</summary>
-    sealed record Attempt(Commodity? Commodity, int Opening, DepositChargeData? Record);
+    internal sealed record Attempt(Commodity? Commodity, int Opening, DepositChargeData? Record);
 
     NoticeInputField[] Fields => [if_cardnumber, if_carddate, if_cardcvc, if_firstname, if_lastname, if_email];
 

@@ -2,15 +2,8 @@ using Engine;
 
 namespace Game.CustomDefine.Scripts.Common;
 
-/// <summary>A plain class with one run-wide instance, made on first use. Main loop only: the first use is not locked.</summary>
+/// <summary>A plain class with one instance per run, made on first use.</summary>
 public abstract class CSingleton<T> where T : class, new()
 {
-    static T? _instance;
-
-    static CSingleton()
-    {
-        EngineRuntime.StaticsReset += static () => _instance = null;
-    }
-
-    public static T Instance => _instance ??= new T();
+    public static T Instance => EngineRuntime.Current.Service<T>();
 }

@@ -75,7 +75,7 @@ public static partial class HelperFuncs
         }
     }
 
-    static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
+    static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
     /// <summary>
     /// Reads a whole zlib stream. The platform inflater stops quietly at the end of its input and does not check

@@ -10,13 +10,19 @@ namespace Game.CustomDefine.Scripts.Common;
 /// </summary>
 public abstract class InstanceComponentBase<T> : Component where T : InstanceComponentBase<T>
 {
-    /// <summary>The surviving instance; empty until the first one wakes. A destroyed one counts as absent at the next wake.</summary>
-    public static T Instance { get; private set; } = null!;
-
-    static InstanceComponentBase()
+    sealed class Slot
     {
-        // A new engine runtime is a new game: the previous run's singleton must not leak into it.
-        EngineRuntime.StaticsReset += static () => Instance = null!;
+        public T? Instance;
+    }
+
+    /// <summary>
+    /// The surviving instance of the current run; empty until the first one wakes (and outside any run). A destroyed
+    /// one counts as absent at the next wake.
+    /// </summary>
+    public static T Instance
+    {
+        get => EngineRuntime.CurrentOrNull?.Service<Slot>().Instance!;
+        private set => EngineRuntime.Current.Service<Slot>().Instance = value;
     }
 
     protected sealed override void Awake()

@@ -36,31 +36,14 @@ public partial class NoticeInputField : BaseCell
         if (text.Length < 4 || !text.Contains('/')) return Fail(CardDateMessage);
         if (text.Length != 5 && text.Length != 7) return Fail(YearDigitsMessage);
         var pieces = text.Split('/');
-        if (!TryReadYear(pieces[1], out var year) || year > 2099 || year < HelperFuncs.LocalNow().Year) return Fail(YearMessage);
+        if (!CardExpiry.TryReadYear(pieces[1], out var year) || year > 2099 || year < HelperFuncs.LocalNow().Year) return Fail(YearMessage);
         // A second "/" would leave part of the year out of what the card form sends as the year.
-        if (pieces.Length != 2 || !IsMonth(pieces[0])) return Fail(CardDateMessage);
+        if (pieces.Length != 2 || !CardExpiry.IsMonth(pieces[0])) return Fail(CardDateMessage);
         return Pass(showR);
     }
 
-    // An empty year reads as 0, that is 2000; any year of 99 or less is in the 2000s, "0030" as much as "30".
-    static bool TryReadYear(string piece, out int year)
-    {
-        year = 0;
-        if (piece.Length > 0 && !int.TryParse(piece, NumberStyles.None, Invariant, out year)) return false;
-        if (year <= 99) year += 2000;
-        return true;
-    }
-
     /// <summary>The year of an expiry text ("MM/YY" or "MM/YYYY") as its check reads it, in four digits: "05/0029" is 2029.</summary>
-    public static string ExpiryYear(string date)
-    {
-        var piece = date.Split('/') is [_, var y, ..] ? y : "";
-        return TryReadYear(piece, out var year) ? year.ToString(Invariant) : piece;
-    }
-
-    static bool IsMonth(string piece) =>
-        piece.Length == 2 && char.IsAsciiDigit(piece[0]) && char.IsAsciiDigit(piece[1]) &&
-        (piece[0] - '0') * 10 + (piece[1] - '0') is >= 1 and <= 12;
+    public static string ExpiryYear(string date) => CardExpiry.Year(date);
 
     public bool CheckCVC(bool showR) => Verdict(Value.Length >= 3, showR, CvcMessage);
 

@@ -1,50 +1,10 @@
-using System.Text;
-
 namespace Game.CustomDefine.Scripts.Common;
 
-/// <summary>What typing does: each mode's character filter, and card numbers and expiry dates laid out as they are typed.</summary>
+/// <summary>What typing does: each mode's character filter (<see cref="InputFilters"/>), and card numbers and expiry dates laid out as they are typed.</summary>
 public partial class NoticeInputField : BaseCell
 {
-    static readonly Func<string, int, char, char> EmailFilter = (_, _, c) => HelperFuncs.IsEmailChar(c) ? char.ToLowerInvariant(c) : '\0';
-    // A digit past the nineteenth is refused, typed or pasted.
-    static readonly Func<string, int, char, char> CardNumberFilter = (t, _, c) =>
-        HelperFuncs.IsCardNumberChar(c) && (c == ' ' || t.Length - t.AsSpan().Count(' ') < CardNumberDigits) ? c : '\0';
-    // A "/" goes only where a month can end: a second one (the layout may have put one in already) and one past
-    // the second character are dropped.
-    static readonly Func<string, int, char, char> CardDateFilter = (t, at, c) =>
-        !HelperFuncs.IsCardDateChar(c) || c == '/' && (at > 2 || t.Contains('/')) ? '\0' : c;
-    static readonly Func<string, int, char, char> LettersFilter = Accept(HelperFuncs.IsEnNameChar);
-    static readonly Func<string, int, char, char> DigitsFilter = Accept(HelperFuncs.IsNumberChar);
-    static readonly Func<string, int, char, char> CashFilter = (t, _, c) => HelperFuncs.IsCashChar(t, c) ? c : '\0';
-    static readonly Func<string, int, char, char> CashNoMarkFilter = (t, _, c) => HelperFuncs.IsCashCharNoMark(t, c) ? c : '\0';
-    static readonly Func<string, int, char, char> InviteCodeFilter = (_, _, c) => HelperFuncs.IsLetterNumberChar(c) ? char.ToUpperInvariant(c) : '\0';
-    static readonly Func<string, int, char, char> PhoneFilter = Accept(HelperFuncs.IsPhoneNumberChar);
-    static readonly Func<string, int, char, char> LettersDigitsFilter = Accept(HelperFuncs.IsLetterNumberChar);
-    static readonly Func<string, int, char, char> CountryCodeFilter = Accept(HelperFuncs.IsCountryCodeChar);
-    static readonly Func<string, int, char, char> StateFilter = Accept(HelperFuncs.IsStateChar);
-    static readonly Func<string, int, char, char> CityFilter = Accept(HelperFuncs.IsCityChar);
-
-    static Func<string, int, char, char> Accept(Func<char, bool> allowed) => (_, _, c) => allowed(c) ? c : '\0';
-
     /// <summary>The character filter a mode installs on its widget; null where the mode filters nothing.</summary>
-    public static Func<string, int, char, char>? FilterOf(NIFType mode) => mode switch
-    {
-        NIFType.Email => EmailFilter,
-        NIFType.CardNumber => CardNumberFilter,
-        NIFType.CreditDate => CardDateFilter,
-        NIFType.EnName => LettersFilter,
-        NIFType.CVC => DigitsFilter,
-        NIFType.Cash => CashFilter,
-        NIFType.CashNoMark => CashNoMarkFilter,
-        NIFType.Numbers => DigitsFilter,
-        NIFType.InviteCode => InviteCodeFilter,
-        NIFType.PhoneNumber => PhoneFilter,
-        NIFType.ZipCode => LettersDigitsFilter,
-        NIFType.CountryCode => CountryCodeFilter,
-        NIFType.State => StateFilter,
-        NIFType.City => CityFilter,
-        _ => null,
-    };
+    public static Func<string, int, char, char>? FilterOf(NIFType mode) => InputFilters.For(mode);
 
     // ---- formatting while typing ----
 
@@ -72,30 +32,12 @@ public partial class NoticeInputField : BaseCell
         {
             var caret = Math.Clamp(inputField.CaretPosition, 0, text.Length);
             var digitsBefore = caret - text.AsSpan(0, caret).Count(' ');
-            var digits = text.Replace(" ", "");
-            var grouped = new StringBuilder(digits.Length + digits.Length / 4);
-            for (var block = 0; block < (digits.Length + 3) / 4; block++)
-            {
-                var start = block * 4;
-                if (digits.Length - start >= 4) grouped.Append(digits, start, 4).Append(' ');
-                else grouped.Append(digits, start, digits.Length - start);
-            }
-            temp_value = grouped.ToString();
+            temp_value = CardNumberLayout.Group(text.Replace(" ", ""));
             inputField.Text = temp_value;
             temp_value = "";
-            inputField.CaretPosition = AfterDigits(inputField.Text, digitsBefore);
+            inputField.CaretPosition = CardNumberLayout.AfterDigits(inputField.Text, digitsBefore);
         }
         lastLength = inputField.Text.Length;
-    }
-
-    static int AfterDigits(string grouped, int digits)
-    {
-        var i = 0;
-        for (var seen = 0; i < grouped.Length && seen < digits; i++)
-            if (grouped[i] != ' ') seen++;
-        if (digits > 0)
-            while (i < grouped.Length && grouped[i] == ' ') i++;
-        return i;
     }
 
     /// <summary>"MM/" appears as the month is typed: a lone 2 to 9 is month 0d, a second digit closes a month of 12 or less.</summary>

@@ -9,19 +9,18 @@ namespace Game.CustomDefine.Scripts.Common;
 /// </summary>
 public static class ServerTimeTool
 {
-    static double serverTimeSpanSeconds;
-    static double realtimeSinceStartup;
-    static double serverLoginTimeSpanSeconds;
-    static double realtimeLoginSinceStartup;
-
-    static ServerTimeTool()
+    /// <summary>One run's time base.</summary>
+    sealed class Base
     {
-        EngineRuntime.StaticsReset += static () =>
-        {
-            serverTimeSpanSeconds = realtimeSinceStartup = 0;
-            serverLoginTimeSpanSeconds = realtimeLoginSinceStartup = 0;
-        };
+        public double ServerTimeSpanSeconds;
+        public double RealtimeSinceStartup;
+        public double ServerLoginTimeSpanSeconds;
+        public double RealtimeLoginSinceStartup;
     }
+
+    // Outside any run every value reads as 0, as before the first set.
+    static Base? Read => EngineRuntime.CurrentOrNull?.Service<Base>();
+    static Base Write => EngineRuntime.Current.Service<Base>();
 
     static double RealNow => EngineRuntime.CurrentOrNull?.Clock.RealTime ?? 0;
 
@@ -29,27 +28,29 @@ public static class ServerTimeTool
     public static void Set(double stss)
     {
         if (!(stss > 0)) return;
-        if (stss == serverTimeSpanSeconds) return;
-        serverTimeSpanSeconds = stss;
-        realtimeSinceStartup = RealNow;
+        var b = Write;
+        if (stss == b.ServerTimeSpanSeconds) return;
+        b.ServerTimeSpanSeconds = stss;
+        b.RealtimeSinceStartup = RealNow;
     }
 
-    public static double ServerTimeSpanSeconds => serverTimeSpanSeconds + realDeltaTimeSinceStartup;
+    public static double ServerTimeSpanSeconds => (Read?.ServerTimeSpanSeconds ?? 0) + realDeltaTimeSinceStartup;
 
     /// <summary>The time base in whole seconds, halves to even (100.5 gives 100, 101.5 gives 102).</summary>
     public static long ServerTimeSpanSecondsInt32 => (long)Math.Round(ServerTimeSpanSeconds, MidpointRounding.ToEven);
 
-    public static double realDeltaTimeSinceStartup => RealNow - realtimeSinceStartup;
+    public static double realDeltaTimeSinceStartup => RealNow - (Read?.RealtimeSinceStartup ?? 0);
 
     public static void SetLogin(double stss)
     {
-        serverLoginTimeSpanSeconds = stss;
-        realtimeLoginSinceStartup = RealNow;
+        var b = Write;
+        b.ServerLoginTimeSpanSeconds = stss;
+        b.RealtimeLoginSinceStartup = RealNow;
     }
 
-    public static double ServerLoginTimeSpanSeconds => serverLoginTimeSpanSeconds + realDeltaLoginTimeSinceStartup;
+    public static double ServerLoginTimeSpanSeconds => (Read?.ServerLoginTimeSpanSeconds ?? 0) + realDeltaLoginTimeSinceStartup;
 
-    public static double realDeltaLoginTimeSinceStartup => RealNow - realtimeLoginSinceStartup;
+    public static double realDeltaLoginTimeSinceStartup => RealNow - (Read?.RealtimeLoginSinceStartup ?? 0);
 
     /// <summary>The local date-time of a Unix time in seconds.</summary>
     public static DateTime TimeSpanToDateTime(long seconds) => DateTimeOffset.FromUnixTimeSeconds(seconds).LocalDateTime;

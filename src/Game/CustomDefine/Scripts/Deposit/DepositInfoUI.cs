@@ -35,10 +35,17 @@ public partial class DepositInfoUI : InstanceComponentBase<DepositInfoUI>
     /// <summary>The last Cash App order (gateway order number or game-server order id); nothing reads it.</summary>
     public string cacheCashOrderNo = "";
 
-    /// <summary>The last charge-creation answer of the game-server flows.</summary>
-    public static ChargeCreateResponse? chargeCreateResponse;
+    sealed class RunValues
+    {
+        public ChargeCreateResponse? ChargeCreateResponse;
+    }
 
-    static DepositInfoUI() => EngineRuntime.StaticsReset += static () => chargeCreateResponse = null;
+    /// <summary>The last charge-creation answer of the game-server flows in the current run.</summary>
+    public static ChargeCreateResponse? chargeCreateResponse
+    {
+        get => EngineRuntime.CurrentOrNull?.Service<RunValues>().ChargeCreateResponse;
+        set => EngineRuntime.Current.Service<RunValues>().ChargeCreateResponse = value;
+    }
 
     protected override void _Awake()
     {

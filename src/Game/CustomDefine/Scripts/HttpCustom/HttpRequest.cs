@@ -27,12 +27,26 @@ public class HttpRequest
     public const int userLoginTimeOut = 30;
     const string TimestampKey = "timestamp";
 
-    public static string timezone = "";
-    public static string crackCommon = "";
-
-    static HttpRequest()
+    /// <summary>What the game server's requests keep for one run.</summary>
+    sealed class RunValues
     {
-        EngineRuntime.StaticsReset += static () => timezone = "";
+        public string Timezone = "";
+        public string CrackCommon = "";
+    }
+
+    static RunValues? Run => EngineRuntime.CurrentOrNull?.Service<RunValues>();
+
+    /// <summary>The time zone text as this run worked it out; empty until first asked for. Outside a run nothing is kept.</summary>
+    public static string timezone
+    {
+        get => Run?.Timezone ?? "";
+        set { if (Run is { } run) run.Timezone = value; }
+    }
+
+    public static string crackCommon
+    {
+        get => Run?.CrackCommon ?? "";
+        set { if (Run is { } run) run.CrackCommon = value; }
     }
 
     public delegate_OnResult? OnResult;
@@ -99,13 +113,14 @@ public class HttpRequest
     {
         get
         {
-            if (string.IsNullOrEmpty(timezone))
+            var zone = timezone;
+            if (string.IsNullOrEmpty(zone))
             {
                 var offset = TimeZoneInfo.Local.GetUtcOffset(DateTime.Now);
-                timezone = offset.Hours.ToString(CultureInfo.InvariantCulture);
-                DebugLog.Orange("本地时区 => UTC：" + timezone);
+                timezone = zone = offset.Hours.ToString(CultureInfo.InvariantCulture);
+                DebugLog.Orange("本地时区 => UTC：" + zone);
             }
-            return timezone;
+            return zone;
         }
     }
 
@@ -116,7 +131,8 @@ public class HttpRequest
     {
         get
         {
-            if (string.IsNullOrEmpty(timezone))
+            var zone = timezone;
+            if (string.IsNullOrEmpty(zone))
             {
                 var name = TimeZoneInfo.Local.DisplayName;
                 var open = name.IndexOf('(');
@@ -126,9 +142,9 @@ public class HttpRequest
                     var close = name.IndexOf(')');
                     if (close >= 0) name = name[..close];
                 }
-                timezone = name;
+                timezone = zone = name;
             }
-            return timezone;
+            return zone;
         }
     }
 

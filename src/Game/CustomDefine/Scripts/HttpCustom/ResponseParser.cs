@@ -1,3 +1,5 @@
+using Engine;
+
 namespace NetWork;
 
 /// <summary>
@@ -6,8 +8,19 @@ namespace NetWork;
 /// </summary>
 public static class ResponseParser
 {
-    /// <summary>Path (exact text) to parser. Run-wide; more paths may be registered before they are sent.</summary>
-    public static readonly Dictionary<string, CallbackDef.OnCallBackResp2> responseParsers = new(StringComparer.Ordinal)
+    /// <summary>
+    /// Path (exact text) to parser, for the current run; more paths may be registered before they are sent. Outside
+    /// any run this is a copy of the built-in table, and what is registered there is not kept.
+    /// </summary>
+    public static Dictionary<string, CallbackDef.OnCallBackResp2> responseParsers =>
+        EngineRuntime.CurrentOrNull?.Service<Registry>().Parsers ?? BuiltIn();
+
+    sealed class Registry
+    {
+        public readonly Dictionary<string, CallbackDef.OnCallBackResp2> Parsers = BuiltIn();
+    }
+
+    static Dictionary<string, CallbackDef.OnCallBackResp2> BuiltIn() => new(StringComparer.Ordinal)
     {
         ["charge/channel"] = Typed<ChargeChannelResponse>,
         ["charge/mall"] = Typed<ChargeMallResponse>,

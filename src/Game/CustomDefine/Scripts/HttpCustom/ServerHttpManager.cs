@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Frozen;
 using System.Reflection;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -19,24 +20,33 @@ public sealed class ServerHttpManager : InstanceComponentBase<ServerHttpManager>
 {
     const string Rule = "----------------------------------------------------------------";
 
-    /// <summary>The paths of the requests in flight.</summary>
-    static readonly HashSet<string> uniqueAPIs = new(StringComparer.Ordinal);
-    /// <summary>The game server's base: the settings' base URL + "/api".</summary>
-    public static string GSAPIURL = "";
-    static KeyValuePair<string, string>[] headers = [];
-    static readonly HashSet<string> ignorePopupNoticeAPIs = new(StringComparer.Ordinal) { "rank/info", "history/match" };
-    static readonly HashSet<string> callbackPopupNoticeAPIs = new(StringComparer.Ordinal) { "game/start" };
-    static readonly HashSet<string> noHandleResponseAPIs = new(StringComparer.Ordinal) { "client/report" };
-
-    static ServerHttpManager()
+    /// <summary>What the game server's requests keep for one run.</summary>
+    sealed class RunState
     {
-        EngineRuntime.StaticsReset += static () =>
-        {
-            uniqueAPIs.Clear();
-            GSAPIURL = "";
-            headers = [];
-        };
+        /// <summary>The paths of the requests in flight.</summary>
+        public readonly HashSet<string> UniqueAPIs = new(StringComparer.Ordinal);
+        public string GSAPIURL = "";
+        public KeyValuePair<string, string>[] Headers = [];
     }
+
+    static RunState Run => EngineRuntime.Current.Service<RunState>();
+    static HashSet<string> uniqueAPIs => Run.UniqueAPIs;
+
+    /// <summary>The game server's base: the settings' base URL + "/api".</summary>
+    public static string GSAPIURL
+    {
+        get => EngineRuntime.CurrentOrNull?.Service<RunState>().GSAPIURL ?? "";
+        set => Run.GSAPIURL = value;
+    }
+
+    static KeyValuePair<string, string>[] headers
+    {
+        get => Run.Headers;
+        set => Run.Headers = value;
+    }
+    static readonly FrozenSet<string> ignorePopupNoticeAPIs = FrozenSet.Create(StringComparer.Ordinal, "rank/info", "history/match");
+    static readonly FrozenSet<string> callbackPopupNoticeAPIs = FrozenSet.Create(StringComparer.Ordinal, "game/start");
+    static readonly FrozenSet<string> noHandleResponseAPIs = FrozenSet.Create(StringComparer.Ordinal, "client/report");
 
     protected override void _Awake()
     {

@@ -32,6 +32,10 @@ public sealed record JournalEntry
     [JsonPropertyName("amount")] public double Amount { get; init; }
     /// <summary>When the order was launched, UTC, round-trip text.</summary>
     [JsonPropertyName("at")] public string At { get; init; } = "";
+    /// <summary>How many questions about the order went without a final answer.</summary>
+    [JsonPropertyName("asks")] public int Asks { get; init; }
+    /// <summary>When the first of those questions was asked, UTC, round-trip text; empty before the first.</summary>
+    [JsonPropertyName("firstAsk")] public string FirstAsk { get; init; } = "";
 
     [JsonIgnore] public OrderRoute? RouteKind => Route switch
     {
@@ -43,8 +47,17 @@ public sealed record JournalEntry
     /// <summary>Server and order key together: what names an order across both servers and every run.</summary>
     [JsonIgnore] public string Identity => OrderJournal.Identity(Route, Server, Key);
 
-    [JsonIgnore] public DateTime? LaunchedAt =>
-        DateTime.TryParse(At, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var t) ? t.ToUniversalTime() : null;
+    [JsonIgnore] public DateTime? LaunchedAt => OrderJournal.ReadTime(At);
+
+    [JsonIgnore] public DateTime? FirstAskedAt => OrderJournal.ReadTime(FirstAsk);
+
+    /// <summary>
+    /// True once the order has had its chance: at least <see cref="OrderJournal.AsksBeforeExpiry"/> questions went
+    /// without a final answer, and by the clock the first came a week or more before <paramref name="now"/>. The
+    /// launch time plays no part, so neither a long absence nor a clock ahead drops an order before it was asked.
+    /// </summary>
+    public bool HasExpired(DateTime now) =>
+        Asks >= OrderJournal.AsksBeforeExpiry && FirstAskedAt is { } first && now - first >= OrderJournal.KeptFor;
 
     /// <summary>The pack as the store made it, for the credit.</summary>
     public Commodity ToCommodity() => new()
@@ -62,10 +75,12 @@ public sealed record JournalEntry
 /// that a paid order survives a kill, a failed query or a player who finishes paying later. An order is written
 /// before its page or browser opens (or before its one query, when the server says the charge is complete); it
 /// leaves the journal when it is credited (in the same write as the coins, see <see cref="PaidOrders"/>), when its
-/// server calls it failed or cancelled, or a week after its launch. <see cref="OrderRecovery"/> asks again about the
+/// server calls it failed or cancelled, or once a week of questions about it went unanswered. <see cref="OrderRecovery"/> asks again about the
 /// orders no screen is waiting for.
 ///
 /// While a screen of this run waits for an order's answer the order is held: recovery leaves it to that screen.
+/// The journal's operations are those of the current run's <see cref="OrderBook"/>; this class names them and keeps
+/// the journal's constants and its pure helpers.
 /// </summary>
 public static class OrderJournal
 {
@@ -74,20 +89,20 @@ public static class OrderJournal
     public const string UnreadableKey = PreferenceKey + ".unreadable";
     public const string GatewayRoute = "gateway";
     public const string GameServerRoute = "game-server";
-    /// <summary>How long an order without a final answer is asked about.</summary>
+    /// <summary>How long an order without a final answer is asked about, from its first question on.</summary>
     public static readonly TimeSpan KeptFor = TimeSpan.FromDays(7);
+    /// <summary>How many questions without a final answer an order gets at least before it may expire.</summary>
+    public const int AsksBeforeExpiry = 10;
 
-    static readonly JsonSerializerOptions Json = new() { WriteIndented = false };
-    static readonly HashSet<string> held = new(StringComparer.Ordinal);
-
-    static OrderJournal() => EngineRuntime.StaticsReset += static () =>
-    {
-        held.Clear();
-        Released = null;
-    };
+    internal static DateTime? ReadTime(string text) =>
+        DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var t) ? t.ToUniversalTime() : null;
 
     /// <summary>Raised when a screen lets go of an order without a final answer: recovery takes it from there.</summary>
-    internal static event Action<JournalEntry>? Released;
+    internal static event Action<JournalEntry>? Released
+    {
+        add => OrderBook.Current.Released += value;
+        remove => OrderBook.Current.Released -= value;
+    }
 
     public static string RouteName(OrderRoute route) => route == OrderRoute.Gateway ? GatewayRoute : GameServerRoute;
 
@@ -103,65 +118,26 @@ public static class OrderJournal
     public static string Identity(OrderRoute route, string key) => Identity(RouteName(route), ServerOf(route), key);
 
     /// <summary>The orders in the journal, oldest first. An unreadable journal reads as empty, with a warning.</summary>
-    public static IReadOnlyList<JournalEntry> Entries => Load();
+    public static IReadOnlyList<JournalEntry> Entries => OrderBook.Current.Entries;
 
-    public static JournalEntry? Find(OrderRoute route, string key)
-    {
-        var id = Identity(route, key);
-        return Load().FirstOrDefault(e => e.Identity == id);
-    }
+    public static JournalEntry? Find(OrderRoute route, string key) => OrderBook.Current.Find(route, key);
 
     /// <summary>True while a screen of this run waits for the order's answer.</summary>
-    public static bool IsHeld(JournalEntry entry) => held.Contains(entry.Identity);
+    public static bool IsHeld(JournalEntry entry) => OrderBook.Current.IsHeld(entry);
 
     /// <summary>
     /// Writes a launched order before the player can pay for it, and holds it for the calling screen. An order
     /// already in the journal is only held again. An order without a key cannot be asked about; it is not written.
     /// </summary>
-    public static void Launched(OrderRoute route, string? key, Commodity pack, string? channel)
-    {
-        if (string.IsNullOrEmpty(key))
-        {
-            Log.Warning($"OrderJournal: an order of pack {pack.id} came without its order number; it cannot be asked about again");
-            return;
-        }
-        var entry = new JournalEntry
-        {
-            Route = RouteName(route), Server = ServerOf(route), Key = key, Channel = channel ?? "",
-            Pack = pack.id, Coins = pack.posision, Amount = pack.amount,
-            At = Time.UtcNow.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture),
-        };
-        held.Add(entry.Identity);
-        var entries = Load();
-        if (entries.Any(e => e.Identity == entry.Identity)) return;
-        entries.Add(entry);
-        Store(entries);
-        Log.Info($"OrderJournal: order {key} ({entry.Route}, pack {pack.id}) is written down until its server answers for good");
-    }
+    public static void Launched(OrderRoute route, string? key, Commodity pack, string? channel) => OrderBook.Current.Launched(route, key, pack, channel);
 
     /// <summary>The order's server called it final without payment (failed, cancelled, refunded): it leaves the journal.</summary>
     public static void Settled(OrderRoute route, string? key) => Settled(Identity(route, key ?? ""));
 
-    internal static void Settled(string identity)
-    {
-        held.Remove(identity);
-        var entries = Load();
-        if (entries.RemoveAll(e => e.Identity == identity) == 0) return;
-        Store(entries);
-    }
+    internal static void Settled(string identity) => OrderBook.Current.Settled(identity);
 
     /// <summary>The screen is done with the order but its answer was not final (unpaid but open, or no answer): recovery asks again.</summary>
-    public static void StillOpen(OrderRoute route, string? key)
-    {
-        if (string.IsNullOrEmpty(key)) return;
-        var id = Identity(route, key);
-        held.Remove(id);
-        if (Load().FirstOrDefault(e => e.Identity == id) is { } entry)
-        {
-            Log.Info($"OrderJournal: order {key} has no final answer yet; it will be asked about again");
-            Released?.Invoke(entry);
-        }
-    }
+    public static void StillOpen(OrderRoute route, string? key) => OrderBook.Current.StillOpen(route, key);
 
     /// <summary>Settles by the order state a server reported: final states leave the journal, the others stay for recovery.</summary>
     public static void Answered(OrderRoute route, string? key, int? orderState)
@@ -170,35 +146,12 @@ public static class OrderJournal
         else StillOpen(route, key);
     }
 
+    /// <summary>
+    /// A question about the order went without a final answer: it is counted in the journal (and the time of the
+    /// first one kept). The entry as it now stands, or null when the order is no longer in the journal.
+    /// </summary>
+    internal static JournalEntry? Unanswered(string identity, DateTime now) => OrderBook.Current.Unanswered(identity, now);
+
     /// <summary>Failed, cancelled, refunding or refunded: a state the order does not leave for paid.</summary>
     public static bool IsFinal(int orderState) => orderState is 2 or 4 or 5 or 9;
-
-    /// <summary>Drops <paramref name="identity"/> from the list; the caller writes the result in its own preference write.</summary>
-    internal static string Without(string identity)
-    {
-        held.Remove(identity);
-        var entries = Load();
-        entries.RemoveAll(e => e.Identity == identity);
-        return JsonSerializer.Serialize(entries, Json);
-    }
-
-    static void Store(List<JournalEntry> entries) => Preferences.SetString(PreferenceKey, JsonSerializer.Serialize(entries, Json));
-
-    static List<JournalEntry> Load()
-    {
-        var text = Preferences.GetString(PreferenceKey, "");
-        if (text.Length == 0) return [];
-        try
-        {
-            var list = JsonSerializer.Deserialize<List<JournalEntry?>>(text, Json) ?? [];
-            return list.Where(e => e is { Key.Length: > 0 } && e.RouteKind != null).Select(e => e!).ToList();
-        }
-        catch (JsonException ex)
-        {
-            // Kept aside once, so that the next write of the journal does not lose what it held.
-            if (!Preferences.HasKey(UnreadableKey)) Preferences.SetString(UnreadableKey, text);
-            Log.Warning($"OrderJournal: the journal of open orders is unreadable ({ex.Message}); it is read as empty and its text is kept under \"{UnreadableKey}\"");
-            return [];
-        }
-    }
 }

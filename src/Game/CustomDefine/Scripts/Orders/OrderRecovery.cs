@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using Engine;
 using NetWork;
@@ -10,16 +11,17 @@ namespace Game.CustomDefine.Scripts.Orders;
 /// the game comes back to the foreground, and after each answer that was not final, with growing waits (2 s, 10 s,
 /// 60 s, then every 10 minutes). Each order is asked through the server that launched it: the gateway's order query,
 /// or the game server's web-view commit. Paid is credited once (<see cref="PaidOrders"/>) and leaves the journal;
-/// failed or cancelled leaves it; an order launched more than a week ago leaves it with a warning.
+/// failed or cancelled leaves it. Every order is asked about however old it is; it leaves without an answer only
+/// once its questions, counted in the journal, all went unanswered over a week (<see cref="JournalEntry.HasExpired"/>).
 ///
 /// An order whose server the settings no longer name is not sent anywhere else (its key means nothing there); it
-/// waits in the journal until the settings name that server again or its week is over.
+/// waits in the journal until the settings name that server again.
 /// </summary>
 public sealed class OrderRecovery : InstanceComponentBase<OrderRecovery>
 {
     public const string WaitName = "";
     /// <summary>Real seconds before each further question about an order; the last one repeats.</summary>
-    public static readonly float[] Waits = [2, 10, 60, 600];
+    public static readonly ImmutableArray<float> Waits = [2, 10, 60, 600];
     /// <summary>A question not answered within this many real seconds counts as unanswered (the request manager dropped it).</summary>
     const float GiveUpAfter = 400;
 
@@ -69,6 +71,7 @@ public sealed class OrderRecovery : InstanceComponentBase<OrderRecovery>
         if (w.InFlight) return;
         w.Asked++;
         w.Due = Time.RealTime + WaitAfter(w);
+        Counted(entry);
     }
 
     static float WaitAfter(Watch w) => Waits[Math.Clamp(w.Asked - 1, 0, Waits.Length - 1)];
@@ -109,16 +112,15 @@ public sealed class OrderRecovery : InstanceComponentBase<OrderRecovery>
             if (now < w.Due) continue;
             // A screen of this run waits for it; its release says when to ask.
             if (OrderJournal.IsHeld(entry)) { w.Due = now + 1; continue; }
-            if (Expired(entry)) continue;
             Ask(entry, w);
         }
     }
 
-    bool Expired(JournalEntry entry)
+    /// <summary>Counts a question that got no final answer; true when that was the order's last chance and it left the journal.</summary>
+    bool Counted(JournalEntry entry)
     {
-        // A launch time that cannot be read counts as recent: the order is not dropped on a guess.
-        if (entry.LaunchedAt is not { } at || Time.UtcNow - at <= OrderJournal.KeptFor) return false;
-        Log.Warning($"OrderRecovery: order {entry.Key} ({entry.Route}, pack {entry.Pack}) has had no final answer for a week (launched {entry.At}); it is no longer asked about");
+        if (OrderJournal.Unanswered(entry.Identity, Time.UtcNow) is not { } noted || !noted.HasExpired(Time.UtcNow)) return false;
+        Log.Warning($"OrderRecovery: order {entry.Key} ({entry.Route}, pack {entry.Pack}) has had no final answer to {noted.Asks} questions over a week (first asked {noted.FirstAsk}, launched {entry.At}); it is no longer asked about");
         OrderJournal.Settled(entry.Identity);
         watches.Remove(entry.Identity);
         return true;
@@ -191,6 +193,7 @@ public sealed class OrderRecovery : InstanceComponentBase<OrderRecovery>
     void Unanswered(JournalEntry entry, Watch w, string why)
     {
         w.InFlight = false;
+        if (Counted(entry)) return;
         var wait = WaitAfter(w);
         w.Due = Time.RealTime + wait;
         Log.Info($"OrderRecovery: order {entry.Key} is not settled yet ({why}); asking again in {wait.ToString(CultureInfo.InvariantCulture)} s");

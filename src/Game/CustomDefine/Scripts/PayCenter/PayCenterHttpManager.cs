@@ -21,22 +21,25 @@ public sealed class PayCenterHttpManager : InstanceComponentBase<PayCenterHttpMa
     public const string APIVersion = "v1";
     const string ApiRoot = "/api/" + APIVersion;
 
-    /// <summary>The keys in flight, including the gaps between attempts.</summary>
-    static readonly HashSet<string> uniqueAPIs = new(StringComparer.Ordinal);
+    /// <summary>What the gateway's requests keep for one run.</summary>
+    sealed class RunState
+    {
+        /// <summary>The keys in flight, including the gaps between attempts.</summary>
+        public readonly HashSet<string> UniqueAPIs = new(StringComparer.Ordinal);
+        public string APIURL = "";
+    }
+
+    static RunState Run => EngineRuntime.Current.Service<RunState>();
+    static HashSet<string> uniqueAPIs => Run.UniqueAPIs;
 
     /// <summary>The gateway base URL (the charge settings' base URL + "/api/v1").</summary>
-    public static string APIURL { get; private set; } = "";
+    public static string APIURL
+    {
+        get => EngineRuntime.CurrentOrNull?.Service<RunState>().APIURL ?? "";
+        private set => Run.APIURL = value;
+    }
 
     static readonly JsonWriterOptions EnvelopeJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-
-    static PayCenterHttpManager()
-    {
-        EngineRuntime.StaticsReset += static () =>
-        {
-            uniqueAPIs.Clear();
-            APIURL = "";
-        };
-    }
 
     /// <summary>How many requests are in flight; for tests.</summary>
     internal static int InFlight => uniqueAPIs.Count;

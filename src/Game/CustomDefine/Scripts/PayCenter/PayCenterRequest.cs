@@ -28,7 +28,11 @@ public class PayCenterRequest
     const int NonceLength = 16;
     const string TimestampKey = "timestamp";
 
-    static string? timezone;
+    /// <summary>The time zone name as this run worked it out.</summary>
+    sealed class RunValues
+    {
+        public string? Timezone;
+    }
 
     public delegate_OnResult? OnResult;
     /// <summary>Path below the gateway base URL, without a leading "/".</summary>
@@ -132,11 +136,13 @@ public class PayCenterRequest
     {
         get
         {
-            if (timezone != null) return timezone;
+            var run = EngineRuntime.CurrentOrNull?.Service<RunValues>();
+            if (run?.Timezone is { } known) return known;
             var name = TimeZoneInfo.Local.DisplayName;
             int open = name.IndexOf('('), close = name.IndexOf(')');
             if (open >= 0 && close > open) name = name[(open + 1)..close];
-            return timezone = name;
+            if (run != null) run.Timezone = name;
+            return name;
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
@@ -58,7 +59,7 @@ public static partial class GameSettingsLoader
     /// <summary>The largest settings file read; a real one is well under a kilobyte.</summary>
     public const int MaxFileBytes = 64 * 1024;
 
-    static readonly string[] AllKeys =
+    static readonly ImmutableArray<string> AllKeys =
     [
         KeyPayCenterUrl, KeyPayCenterAppKey, KeyPayCenterAppSecret, KeyIsOpenMessageEncrypt, KeyMessageEncryptKey,
         KeyAuthKey, KeyBuildCode, KeyIsPayCenter, KeyServerEmail, KeyCardCallbackUrl,
@@ -68,27 +69,22 @@ public static partial class GameSettingsLoader
     [GeneratedRegex(@"^[A-Za-z0-9._+\-]+@[A-Za-z0-9\-]+(\.[A-Za-z0-9\-]+)+\z", RegexOptions.CultureInvariant)]
     private static partial Regex AddressShape();
 
-    /// <summary>Settings to use instead of any file (tools and tests).</summary>
-    public static GameSettings? Preset { get; set; }
-
-    static GameSettingsLoader()
-    {
-        EngineRuntime.StaticsReset += static () => Preset = null;
-    }
-
     /// <summary>
-    /// The settings this run uses: the preset, else what the runtime was started with (<see cref="Use"/>), else
-    /// config/settings.json at or above the program's folder.
+    /// The settings this run uses: what the runtime was given (<see cref="Use(EngineRuntime, SettingsLoadResult)"/>),
+    /// else config/settings.json at or above the program's folder.
     /// </summary>
     public static SettingsLoadResult LoadConfigured()
     {
-        if (Preset is { } preset) return new SettingsLoadResult { Source = "preset settings", Settings = preset };
         if (EngineRuntime.CurrentOrNull?.Service<LaunchSettings>().Result is { } launched) return launched;
         return Load(new SettingsLookup(null, null, null, AppContext.BaseDirectory));
     }
 
     /// <summary>Gives <paramref name="runtime"/> the settings it runs with; the charge settings holder reads them when it wakes.</summary>
     public static void Use(EngineRuntime runtime, SettingsLoadResult result) => runtime.Service<LaunchSettings>().Result = result;
+
+    /// <summary>Gives <paramref name="runtime"/> settings made in code instead of any file (tools and tests).</summary>
+    public static void Use(EngineRuntime runtime, GameSettings settings) =>
+        Use(runtime, new SettingsLoadResult { Source = "preset settings", Settings = settings });
 
     /// <summary>Reads the file that <paramref name="lookup"/> leads to; the result says whether the player named it.</summary>
     public static SettingsLoadResult Load(SettingsLookup lookup)

@@ -27,39 +27,8 @@ public sealed partial class WebViewCanvas
         var js = entry?.script;
         if (string.IsNullOrEmpty(js)) return;
 
-        // The provider's scripts are never logged: only the page they are for and their length.
-        var about = ScriptLogText(entry!.sub_string, js);
-        Log.Info("LumweaveCanvas  start " + Q + "AddJavaScript" + Q + ": " + about);
-        view.AddJavaScript(js, added =>
-        {
-            if (!added.Succeeded)
-            {
-                Log.Error("LumweaveCanvas " + Q + "AddJavaScript" + Q + " Fail: identifier=" + added.Identifier + " data=" + added.Data);
-                return;
-            }
-            Log.Info("LumweaveCanvas " + Q + "AddJavaScript" + Q + " Succ: identifier=" + added.Identifier);
-            Log.Info("LumweaveCanvas start " + Q + "EvaluateJavaScript" + Q + ": " + about);
-            if (!view.IsAlive()) return;
-            view.EvaluateJavaScript("setTimeout(all,1000);", later =>
-            {
-                if (later.Succeeded)
-                {
-                    Log.Info("LumweaveCanvas " + Q + "EvaluateJavaScript" + Q + " Succ: identifier=" + later.Identifier);
-                    return;
-                }
-                Log.Error("LumweaveCanvas " + Q + "EvaluateJavaScript" + Q + " Fail: identifier=" + later.Identifier + " data=" + later.Data);
-                if (!view.IsAlive()) return;
-                view.EvaluateJavaScript("all();", now =>
-                {
-                    if (now.Succeeded) Log.Info("LumweaveCanvas " + Q + "EvaluateJavaScript all" + Q + "Succ: identifier=" + now.Identifier);
-                    else Log.Error("LumweaveCanvas " + Q + "EvaluateJavaScript all" + Q + " Fail: identifier=" + now.Identifier + " data=" + now.Data);
-                });
-            });
-        });
+        CheckoutScripts.Inject(view, entry!.sub_string, js);
     }
-
-    static string ScriptLogText(string? subString, string script) =>
-        "page script for \"" + subString + "\", " + script.Length + " characters";
 
     /// <summary>
     /// Page errors leave the checkout open (the player may go back or close it), except a browser that stopped or a

@@ -19,6 +19,10 @@ namespace Game.CustomDefine.Scripts.WebCanvas;
 ///
 /// Each checkout is numbered, and each confirmation remembers the checkout it was sent for: an answer is applied
 /// to that checkout alone, so a late answer never credits, fails or closes a checkout opened after it.
+///
+/// Its collaborators: <see cref="CheckoutConfirmations"/> sends and watches the confirmations,
+/// <see cref="CheckoutAnswers"/> applies the servers' answers, <see cref="CheckoutScripts"/> injects the page
+/// scripts, and <see cref="PaidOpeners"/> closes the screen that opened a paid checkout.
 /// </summary>
 public sealed partial class WebViewCanvas : InstanceComponentBase<WebViewCanvas>
 {
@@ -51,13 +55,19 @@ public sealed partial class WebViewCanvas : InstanceComponentBase<WebViewCanvas>
     /// What a paid gateway checkout closes besides itself, by channel key: the deposit panel for "paypal" and
     /// "cash_app", the card form (without its return to the deposit panel) for "credit_card".
     /// </summary>
-    public readonly Dictionary<string, Action> closeOnPaid = OpenerClosers();
+    public readonly Dictionary<string, Action> closeOnPaid = PaidOpeners.Closers();
 
     bool isSetUp;
     // Grows with every Show: the number of the checkout on screen.
     int checkoutNumber;
-    // Confirmations not yet answered, oldest first; some wait for their server's path to be free.
-    readonly List<Commit> commits = [];
+    readonly CheckoutAnswers answers;
+    readonly CheckoutConfirmations confirmations;
+
+    public WebViewCanvas()
+    {
+        answers = new CheckoutAnswers(this);
+        confirmations = new CheckoutConfirmations(answers.OnServer, answers.OnGateway);
+    }
 
     // ---- set-up ----
 
@@ -170,7 +180,7 @@ public sealed partial class WebViewCanvas : InstanceComponentBase<WebViewCanvas>
         HelperFuncs.ShowNotification(FailedNotice);
         // The notice is a log line; without a page the player would otherwise see nothing happen at all.
         Toast.Instance?.ShowToast(FailedToast);
-        ChargeFailed(commodity!, -1, why);
+        CheckoutAnswers.ChargeFailed(commodity!, -1, why);
     }
 
     /// <summary>Makes the checkout's web view from the template unless one is live, with its spinner and a white background.</summary>
@@ -180,7 +190,7 @@ public sealed partial class WebViewCanvas : InstanceComponentBase<WebViewCanvas>
         if (webView.IsAlive() && webView!.IsHidden) DropWebView(destroy: true);
         if (!webView.IsAlive())
         {
-            webView = CopyTemplate();
+            webView = CheckoutView.CopyOf(webViewTemp);
             if (webView == null) return;
             // Once per view: a view that is used again must not report each page twice.
             var view = webView;
@@ -192,34 +202,6 @@ public sealed partial class WebViewCanvas : InstanceComponentBase<WebViewCanvas>
         Log.Info("AutoCreateWebView success");
         webView!.ShowSpinnerWhileLoading = true;
         webView.BackgroundColor = new Color(255, 255, 255, 255);
-    }
-
-    /// <summary>A copy of the template web view next to it, in the same place, active.</summary>
-    WebViewComponent? CopyTemplate()
-    {
-        if (!webViewTemp.IsAlive())
-        {
-            Log.Error("LumweaveCanvas: there is no template web view \"Lumweave\"; the checkout cannot be shown");
-            return null;
-        }
-        var template = webViewTemp!.SceneObject;
-        var copy = SceneObject.CreateUI(template.Name + "(Clone)", template.Transform.Parent);
-        copy.Layer = template.Layer;
-        if (template.RectTransform is { } from && copy.RectTransform is { } to)
-        {
-            to.AnchorMin = from.AnchorMin;
-            to.AnchorMax = from.AnchorMax;
-            to.Pivot = from.Pivot;
-            to.SizeDelta = from.SizeDelta;
-            to.AnchoredPosition = from.AnchoredPosition;
-        }
-        copy.Transform.LocalScale = template.Transform.LocalScale;
-        copy.Transform.LocalRotation = template.Transform.LocalRotation;
-        var view = copy.AddComponent<WebViewComponent>();
-        view.ShowSpinnerWhileLoading = webViewTemp.ShowSpinnerWhileLoading;
-        view.BackgroundColor = webViewTemp.BackgroundColor;
-        copy.SetActive(true);
-        return view;
     }
 
     // ---- the address poll ----
@@ -239,6 +221,88 @@ public sealed partial class WebViewCanvas : InstanceComponentBase<WebViewCanvas>
 
     /// <summary>Whether <paramref name="_target"/> contains one of <paramref name="sub_string"/>.</summary>
     public static bool CheckChargeEnd(string[]? sub_string, string? _target) => WebViewParams.CheckChargeEnd(sub_string, _target);
+
+    // ---- confirming ----
+
+    /// <summary>
+    /// The one confirmation of the open checkout, sent to the server that launched its order (recorded in
+    /// <see cref="WebViewParams.isPayCenter"/>), whatever the settings switch says by now.
+    /// </summary>
+    public void ConfirmCommit(string order_no, int pay_status, string end_url, string url_params)
+    {
+        var p = webViewParams;
+        if (p == null) return;
+        if (buyStatus == 0 && FunctionDefine.Instance.OrNull() is { } settings && settings.isPayCenter != p.isPayCenter)
+            Log.Info("LumweaveCanvas: the order is confirmed with the " + (p.isPayCenter ? "payment gateway" : "game server") +
+                " that launched it, not with the server the switch names now");
+        if (p.isPayCenter) ConfirmCommit_PayC(order_no, pay_status);
+        else ConfirmCommit_BS(p.order_id ?? "", end_url, url_params);
+    }
+
+    /// <summary>The gateway route: one order query for <paramref name="order_no"/> carrying "pay_status".</summary>
+    public void ConfirmCommit_PayC(string order_no, int pay_status)
+    {
+        if (buyStatus > 0 || webViewParams == null) return;
+        buyStatus = 1;
+        CheckoutCommit? commit = null;
+        var request = new QueryOrderRequest(order_no ?? "", text => answers.OnGateway(commit!, text)) { waitName = WaitName };
+        request.AddParam("pay_status", pay_status);
+        commit = NewCommit(toGateway: true, order_no ?? "", pay_status, () =>
+        {
+            if (PayCenterHttpManager.Instance.IsAlive()) request.Get();
+            else confirmations.NoManager(commit!, "there is no gateway request manager");
+        });
+        Dispatch(commit);
+    }
+
+    /// <summary>The game-server route: one web-view commit for <paramref name="order_id"/>.</summary>
+    public void ConfirmCommit_BS(string order_id, string end_url, string url_params)
+    {
+        if (buyStatus > 0 || webViewParams == null) return;
+        buyStatus = 1;
+        CheckoutCommit? commit = null;
+        var request = new ChargeWebviewCommitRequest(order_id ?? "", end_url, url_params, answer => answers.OnServer(commit!, answer))
+        {
+            waitName = WaitName,
+        };
+        commit = NewCommit(toGateway: false, order_id ?? "", 0, () =>
+        {
+            if (ServerHttpManager.Instance.IsAlive()) request.Post();
+            else confirmations.NoManager(commit!, "there is no game-server request manager");
+        });
+        Dispatch(commit);
+    }
+
+    CheckoutCommit NewCommit(bool toGateway, string key, int payStatus, Action send) => new()
+    {
+        Checkout = checkoutNumber, Commodity = commodity!, ToGateway = toGateway, Key = key, PayStatus = payStatus, Send = send,
+    };
+
+    /// <summary>Sends the confirmation (now or once its server's path is free) and watches it; the page is taken off the screen while the answer is on its way.</summary>
+    void Dispatch(CheckoutCommit commit)
+    {
+        confirmations.Dispatch(commit);
+        if (!IsInvoking(nameof(WatchCommits))) InvokeRepeating(nameof(WatchCommits), WatchEvery, WatchEvery);
+        if (webView.IsAlive()) webView!.Hide();
+        SceneObject.SetActive(false);
+    }
+
+    void WatchCommits()
+    {
+        confirmations.Watch();
+        if (!confirmations.Any) CancelInvoke(nameof(WatchCommits));
+    }
+
+    internal bool IsCurrent(CheckoutCommit commit) => commit.Checkout == checkoutNumber;
+
+    /// <summary>The gateway's order state decides: paid (3, for this very order) credits and closes the screen that opened the checkout.</summary>
+    public void ConfirmResult_PayC(string order_id, int pay_status, QueryOrderResponse response) => answers.GatewayResult(response);
+
+    /// <summary>The game server's order state decides: paid (3) credits; the deposit panel stays open either way.</summary>
+    public void ConfirmResult_BS(string order_id, ChargeWebviewCommitResponse.Data response) => answers.ServerResult(order_id, response);
+
+    /// <summary>Paid (state 3), and not about another order; an answer that names no order at all is taken at its word.</summary>
+    internal static bool IsPaid(ChargeWebviewCommitResponse.Data? data, string orderId) => CheckoutAnswers.IsPaid(data, orderId);
 
     // ---- closing and the buttons ----
 

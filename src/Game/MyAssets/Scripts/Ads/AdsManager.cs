@@ -19,7 +19,17 @@ public class AdsManager : Component
     /// <summary>The toast a back end shows when a rewarded ad was asked for and none could be shown.</summary>
     public const string NoRewardedAdToast = "No ad ready, try again later";
 
-    public static AdsManager? Instance;
+    sealed class Slot
+    {
+        public AdsManager? Instance;
+    }
+
+    /// <summary>The current run's instance: the first one that woke and is still alive.</summary>
+    public static AdsManager? Instance
+    {
+        get => EngineRuntime.CurrentOrNull?.Service<Slot>().Instance;
+        set => EngineRuntime.Current.Service<Slot>().Instance = value;
+    }
 
     public bool enableAds;
     public bool usingPlacementAds;
@@ -34,8 +44,6 @@ public class AdsManager : Component
     /// <summary>Finds the back ends on the facade's object when it starts; the scene says which component fills which slot.</summary>
     public Func<AdsManager, IAdBackEnd?>? findPlacement;
     public Func<AdsManager, IAdBackEnd?>? findAdmob;
-
-    static AdsManager() => EngineRuntime.StaticsReset += () => Instance = null;
 
     protected override void Awake()
     {

@@ -28,10 +28,19 @@ public class Food : Component
     public GameManager? gameManager;
     public SpriteRenderer? spriteRend;
 
-    // One press picks up one food: the topmost of those under the pointer. The first food to look in a frame
-    // decides for all of them.
-    static long pickFrame = -1;
-    static Food? pickWinner;
+    /// <summary>
+    /// One press picks up one food: the topmost of those under the pointer. The first food of the run to look in a
+    /// frame decides for all of them. The overlap queries of every food share its buffer: they run on the main loop,
+    /// one at a time.
+    /// </summary>
+    sealed class PickArbiter
+    {
+        public long Frame = -1;
+        public Food? Winner;
+        public readonly List<Collider2D> Overlaps = [];
+    }
+
+    static PickArbiter Arbiter => EngineRuntime.Current.Service<PickArbiter>();
 
     protected override void Awake()
     {
@@ -104,14 +113,15 @@ public class Food : Component
     /// <summary>The food this frame's press picks up, if any.</summary>
     Food? PickAtPointer()
     {
-        if (pickFrame == Time.FrameCount && EngineRuntime.Current == pickRuntime) return pickWinner.OrNull();
-        pickFrame = Time.FrameCount;
-        pickRuntime = EngineRuntime.Current;
-        pickWinner = null;
+        var arbiter = Arbiter;
+        if (arbiter.Frame == Time.FrameCount) return arbiter.Winner.OrNull();
+        arbiter.Frame = Time.FrameCount;
+        arbiter.Winner = null;
         var cam = mainCam.OrNull() ?? Camera.Main;
         if (cam == null) return null;
         var world = ScreenToWorld(Input.MousePosition);
         var best = -1;
+        var overlaps = arbiter.Overlaps;
         Physics2D.OverlapPointNonAlloc(new Vector2(world.X, world.Y), overlaps);
         foreach (var c in overlaps)
         {
@@ -122,16 +132,11 @@ public class Food : Component
             if (order >= best)
             {
                 best = order;
-                pickWinner = food;
+                arbiter.Winner = food;
             }
         }
-        return pickWinner;
+        return arbiter.Winner;
     }
-
-    static EngineRuntime? pickRuntime;
-
-    // One buffer for the overlap queries of every food: they run on the main loop, one at a time.
-    static readonly List<Collider2D> overlaps = [];
 
     Vector3 ScreenToWorld(Vector2 screen)
     {
@@ -150,6 +155,7 @@ public class Food : Component
         var pos = Transform.Position;
         FoodPoint? best = null;
         var bestDist = float.MaxValue;
+        var overlaps = Arbiter.Overlaps;
         Physics2D.OverlapCircleNonAlloc(new Vector2(pos.X, pos.Y), snapDetectRadius, overlaps, foodPointMask);
         foreach (var c in overlaps)
         {

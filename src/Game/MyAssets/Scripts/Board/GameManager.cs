@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -32,12 +33,22 @@ public class GameManager : Component
     public Slider? slider;
     public float duration;
     public Label? countdownText;
-    public static bool suppressTrayRefillChecks;
+
+    sealed class Switches
+    {
+        public bool SuppressTrayRefillChecks;
+    }
+
+    /// <summary>While set, trays of the current run do not look for a full row after a change.</summary>
+    public static bool suppressTrayRefillChecks
+    {
+        get => EngineRuntime.CurrentOrNull?.Service<Switches>().SuppressTrayRefillChecks ?? false;
+        set => EngineRuntime.Current.Service<Switches>().SuppressTrayRefillChecks = value;
+    }
+
     public bool isTimerPaused;
     public float pausedTime;
     public float totalElapsedTime;
-
-    static GameManager() => EngineRuntime.StaticsReset += () => suppressTrayRefillChecks = false;
 
     protected override void Awake()
     {
@@ -208,7 +219,7 @@ public class GameManager : Component
     /// The money side's own records, which a reset of progress keeps: an order paid but not yet credited is still
     /// credited after it, and an order credited before is not credited again.
     /// </summary>
-    public static readonly string[] KeptAtReset = [OrderJournal.PreferenceKey, OrderJournal.UnreadableKey, PaidOrders.CreditedOrdersKey];
+    public static readonly ImmutableArray<string> KeptAtReset = [OrderJournal.PreferenceKey, OrderJournal.UnreadableKey, PaidOrders.CreditedOrdersKey];
 
     public void ResetGame()
     {

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -14,7 +15,7 @@ public static class LevelReader
 {
     public const float MinDuration = 1f;
     public const float MaxDuration = 3600f;
-    static readonly string[] ExtraLayerKeys = ["1", "2", "3", "4", "5", "6"];
+    static readonly ImmutableArray<string> ExtraLayerKeys = ["1", "2", "3", "4", "5", "6"];
 
     /// <summary>The level in <paramref name="text"/>, or null when nothing of it can be used.</summary>
     public static LevelData? Read(string text, LevelReport report)
@@ -215,7 +216,7 @@ public static class LevelReader
                 slot.LayerData = new LayerDataWrapper { Zero = ReadLayerZero(ref r, where, report) };
                 continue;
             }
-            var k = Array.IndexOf(ExtraLayerKeys, key);
+            var k = ExtraLayerKeys.IndexOf(key);
             if (k < 0)
             {
                 r.Skip();

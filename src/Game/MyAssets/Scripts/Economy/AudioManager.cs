@@ -5,11 +5,19 @@ namespace Game.MyAssets.Scripts.Economy;
 /// <summary>Persistent sound player: plays a clip from its table by name, each on a source of its own.</summary>
 public class AudioManager : Component
 {
-    public static AudioManager? Instance;
+    sealed class Slot
+    {
+        public AudioManager? Instance;
+    }
+
+    /// <summary>The current run's instance: the first one that woke and is still alive.</summary>
+    public static AudioManager? Instance
+    {
+        get => EngineRuntime.CurrentOrNull?.Service<Slot>().Instance;
+        set => EngineRuntime.Current.Service<Slot>().Instance = value;
+    }
 
     public AudioClip?[] audioClips = [];
-
-    static AudioManager() => EngineRuntime.StaticsReset += () => Instance = null;
 
     protected override void Awake()
     {

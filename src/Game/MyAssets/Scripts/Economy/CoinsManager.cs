@@ -6,12 +6,20 @@ namespace Game.MyAssets.Scripts.Economy;
 /// <summary>The coin wallet: the balance, its counter and its stored value "CoinsAmount".</summary>
 public class CoinsManager : Component
 {
-    public static CoinsManager? Instance;
+    sealed class Slot
+    {
+        public CoinsManager? Instance;
+    }
+
+    /// <summary>The current run's instance: the first one that woke and is still alive.</summary>
+    public static CoinsManager? Instance
+    {
+        get => EngineRuntime.CurrentOrNull?.Service<Slot>().Instance;
+        set => EngineRuntime.Current.Service<Slot>().Instance = value;
+    }
 
     public int collectedCoins;
     public Label? collectedCoinsText;
-
-    static CoinsManager() => EngineRuntime.StaticsReset += () => Instance = null;
 
     protected override void Awake()
     {

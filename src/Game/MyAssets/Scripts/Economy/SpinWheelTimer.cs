@@ -23,6 +23,8 @@ public class SpinWheelTimer : Component
     public Button? exitBtn;
 
     string? unreadableLogged;
+    // The prize of the spin under way: drawn when it starts, so one that ends with the game is still paid.
+    PrizeSegment? owed;
 
     bool WheelTurning => prizeWheel.OrNull()?.IsSpinning == true;
 
@@ -120,10 +122,12 @@ public class SpinWheelTimer : Component
             wallet.collectedCoins -= spinCost;
             wallet.ShowAndSave();
             wheel.Spin();
+            owed = wheel.Drawn;
             SetButtons(false);
             return;
         }
         wheel.Spin();
+        owed = wheel.Drawn;
         SetButtons(false);
         Preferences.SetString(LastSpinTimeKey, Time.UtcNow.ToString("o", CultureInfo.InvariantCulture));
         Preferences.Save();
@@ -132,6 +136,7 @@ public class SpinWheelTimer : Component
 
     void OnPrize(PrizeSegment segment)
     {
+        owed = null;
         AudioManager.Instance?.Play("Reward");
         CoinsManager.Instance.OrNull()?.AddCoins(segment.Amount);
         winCoinsPanel.OrNull()?.SetActive(true);
@@ -139,6 +144,14 @@ public class SpinWheelTimer : Component
         Log.Info("Label   : " + segment.Label);
         Log.Info("Amount  : " + segment.Amount.ToString(CultureInfo.InvariantCulture));
         SetButtons(true);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (owed is not { } prize) return;
+        owed = null;
+        CoinsManager.Instance.OrNull()?.AddCoins(prize.Amount);
+        Log.Info($"The wheel's prize of {prize.Amount.ToString(CultureInfo.InvariantCulture)} is paid: its scene ended mid-spin.");
     }
 
     public void CloseWinPanel()

@@ -5,12 +5,20 @@ namespace Game.MyAssets.Scripts.Economy;
 /// <summary>Persistent short message on screen: plays "Toast", sets the text and triggers the show-and-hide animation.</summary>
 public class Toast : Component
 {
-    public static Toast? Instance;
+    sealed class Slot
+    {
+        public Toast? Instance;
+    }
+
+    /// <summary>The current run's instance: the first one that woke and is still alive.</summary>
+    public static Toast? Instance
+    {
+        get => EngineRuntime.CurrentOrNull?.Service<Slot>().Instance;
+        set => EngineRuntime.Current.Service<Slot>().Instance = value;
+    }
 
     public Animator? toastAnim;
     public Label? text;
-
-    static Toast() => EngineRuntime.StaticsReset += () => Instance = null;
 
     protected override void Awake()
     {

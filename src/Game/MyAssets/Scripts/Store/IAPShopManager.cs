@@ -22,8 +22,15 @@ public class IAPShopManager : Component
         public string productId = "";
     }
 
-    /// <summary>The packs by index; fixed for the whole run.</summary>
-    public static readonly IReadOnlyDictionary<int, ProductData> ProductDataDict = new Dictionary<int, ProductData>
+    /// <summary>The packs by index; fixed for the whole run (each run has its own, made on first use).</summary>
+    public static IReadOnlyDictionary<int, ProductData> ProductDataDict => EngineRuntime.CurrentOrNull?.Service<Packs>().ByIndex ?? MakePacks();
+
+    sealed class Packs
+    {
+        public readonly IReadOnlyDictionary<int, ProductData> ByIndex = MakePacks();
+    }
+
+    static Dictionary<int, ProductData> MakePacks() => new()
     {
         [1] = Pack(1, 5, 500),
         [2] = Pack(2, 10, 1000),

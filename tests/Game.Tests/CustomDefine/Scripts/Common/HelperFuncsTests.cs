@@ -142,7 +142,7 @@ public class HelperFuncsTests
         Assert.Equal(0, HelperFuncs.GetUserId());
         Assert.Contains(log.At(LogLevel.Warning), t => t.StartsWith("GetUserId", StringComparison.Ordinal));
 
-        GameSettingsLoader.Preset = Game.Tests.Settings.SettingsFiles.Valid();
+        GameSettingsLoader.Use(EngineRuntime.Current, Game.Tests.Settings.SettingsFiles.Valid());
         var holder = new SceneObject("FunctionDefine").AddComponent<FunctionDefine>();
         Assert.Equal(holder.userId, HelperFuncs.GetUserId());
     }

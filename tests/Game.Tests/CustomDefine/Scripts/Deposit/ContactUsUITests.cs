@@ -9,7 +9,7 @@ public class ContactUsUITests
     {
         var host = new HeadlessHost();
         var device = (ScriptedDevice)host.Runtime.Device.UrlOpener;
-        GameSettingsLoader.Preset = SettingsFiles.Valid();
+        GameSettingsLoader.Use(EngineRuntime.Current, SettingsFiles.Valid());
         host.Preferences.SetInt(FunctionDefine.UserIdKey, 12345);
         new SceneObject("FunctionDefine").AddComponent<FunctionDefine>();
 

@@ -46,7 +46,7 @@ public class SupportEmailTests
         device.AppVersion = "1.2";
         device.DeviceModel = "Pixel 6";
         device.OperatingSystem = "Android OS 13";
-        GameSettingsLoader.Preset = SettingsFiles.Valid();
+        GameSettingsLoader.Use(EngineRuntime.Current, SettingsFiles.Valid());
         host.Preferences.SetInt(FunctionDefine.UserIdKey, 12345);
         new SceneObject("FunctionDefine").AddComponent<FunctionDefine>();
 
@@ -60,7 +60,7 @@ public class SupportEmailTests
         var host = new HeadlessHost();
         var log = LogCapture.Attach();
         ((ScriptedDevice)host.Runtime.Device.UrlOpener).OpenSucceeds = false;
-        GameSettingsLoader.Preset = SettingsFiles.Valid();
+        GameSettingsLoader.Use(EngineRuntime.Current, SettingsFiles.Valid());
         new SceneObject("FunctionDefine").AddComponent<FunctionDefine>();
 
         Assert.False(SupportEmail.SendServiceEmail());

@@ -78,7 +78,7 @@ sealed class GameServerRig
         if (configured)
         {
             var url = baseUrl ?? sandbox.BaseUrl;
-            GameSettingsLoader.Preset = new GameSettings
+            GameSettingsLoader.Use(EngineRuntime.Current, new GameSettings
             {
                 PayCenterUrl = url,
                 PayCenterAppKey = SandboxOptions.DefaultAppKey,
@@ -90,7 +90,7 @@ sealed class GameServerRig
                 IsPayCenter = false,
                 ServerEmail = "support@example.com",
                 CardCallbackUrl = url + "/card/callback",
-            };
+            });
         }
         else
         {

@@ -22,13 +22,19 @@ public abstract class GatewayRun : IAsyncLifetime
     protected PayCenterHttpManager Manager { get; private set; } = null!;
     internal StepClock Clock { get; } = new();
 
-    public async Task InitializeAsync()
+    // Not async itself: the run made here is current for the test only when it is made before the first await.
+    public Task InitializeAsync()
+    {
+        Host = new HeadlessHost();
+        return SetUpAsync();
+    }
+
+    async Task SetUpAsync()
     {
         Sandbox = await SandboxServer.StartAsync(Clock.SandboxOptions());
-        Host = new HeadlessHost();
         Clock.Attach(Host, Sandbox);
         Logs = LogCapture.Attach();
-        GameSettingsLoader.Preset = Settings(Sandbox.BaseUrl);
+        GameSettingsLoader.Use(EngineRuntime.Current, Settings(Sandbox.BaseUrl));
         var holder = new SceneObject("FunctionDefine").AddComponent<FunctionDefine>();
         holder.userId = UserId;
         new SceneObject("WaittingUI").AddComponent<WaittingUI>();

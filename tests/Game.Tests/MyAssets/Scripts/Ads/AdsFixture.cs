@@ -29,7 +29,6 @@ public sealed class AdsFixture
     {
         Engine.Log.AddSink(new Sink(Log));
         Host.Device.Platform = platform;
-        GameSettingsLoader.Preset = null;
         Host.Runtime.SceneLoader.Register(0, () =>
         {
             Persistent.Build();

@@ -24,7 +24,6 @@ public sealed class BoardFixture : IDisposable
             Directory.CreateSymbolicLink(Path.Combine(ContentRoot, sub), Path.Combine(RealContent, sub));
         Host.Runtime.ContentRoot = ContentRoot;
         Engine.Log.AddSink(new Sink(Log));
-        GameSettingsLoader.Preset = null;
         // The ad networks have no full-screen ads in stock here, so no interstitial ever covers what a test taps;
         // ads stay switched on as in the game, and the banner shows along the bottom edge.
         Host.VelmoraAds.Unfilled.UnionWith(["Interstitial_Android", "Rewarded_Android"]);

@@ -180,6 +180,26 @@ public class SpinWheelTests : IDisposable
         Assert.Single(f.Log, e => e.Level == LogLevel.Warning && e.Text.Contains("LastSpinTime"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Quitting_while_the_wheel_turns_stores_the_prize_it_drew(bool paid)
+    {
+        var file = Path.Combine(f.ContentRoot, "preferences.json");
+        f.Host.UsePreferencesFile(file);
+        if (paid) f.Host.Preferences.SetString("LastSpinTime", clock.UtcNow.AddHours(-3).ToString("o", CultureInfo.InvariantCulture));
+        f.Host.Preferences.SetInt("CoinsAmount", 100);
+        OpenWheel();
+        var t = Timer;
+        f.Host.Click(paid ? t.spinCoinLessBtn! : t.spinBtn!);
+        f.Wait(1f);
+        Assert.True(t.prizeWheel!.IsSpinning);
+        var drawn = t.prizeWheel.Drawn!.Amount;
+
+        f.Host.Runtime.Shutdown();
+        Assert.Equal((paid ? 0 : 100) + drawn, PreferenceStore.Open(file).GetInt("CoinsAmount"));
+    }
+
     [Fact]
     public void A_cooldown_that_ends_during_a_paid_spin_offers_no_button_until_the_wheel_stops()
     {

@@ -1,119 +1,121 @@
 using Engine;
-using Engine.Web;
 using NetWork;
 using NetWorkPayC;
 
 namespace Game.CustomDefine.Scripts.WebCanvas;
 
-// The answers of both servers, each applied to the checkout it belongs to; what a paid or failed order reports and
-// leaves in the order journal.
-public sealed partial class WebViewCanvas
+/// <summary>
+/// The answers of both servers to a checkout's confirmation, each applied to the checkout it belongs to: the open
+/// one on <paramref name="screen"/>, or, for a late answer, its own order alone. What a paid or failed order
+/// reports (the charge events of <see cref="FunctionDefine"/>) and leaves in the order journal.
+/// </summary>
+sealed class CheckoutAnswers(WebViewCanvas screen)
 {
     // ---- the gateway's answer ----
 
-    void OnGatewayAnswer(Commit commit, string text)
+    public void OnGateway(CheckoutCommit commit, string text)
     {
-        if (!Accept(commit)) return;
+        if (!CheckoutConfirmations.Accept(commit)) return;
         var response = PayCenterResponse.ToObject<QueryOrderResponse>(text);
-        if (!IsCurrent(commit))
+        if (!screen.IsCurrent(commit))
         {
             ApplyLate(commit, response.IsPaidFor(commit.Key), response.error?.error_code ?? -1, response.error?.error_msg, response.IsFailed ? null : response.data?.status);
             return;
         }
-        buyStatus = 2;
+        screen.buyStatus = 2;
         if (response.Status == 1)
         {
-            ConfirmResult_PayC(commit.Key, commit.PayStatus, response);
+            screen.ConfirmResult_PayC(commit.Key, commit.PayStatus, response);
             return;
         }
-        HelperFuncs.ShowNotification(FailedNotice);
-        OnClose(true);
-        ChargeFailed(commodity!, response.error?.error_code ?? -1, response.error?.error_msg);
+        HelperFuncs.ShowNotification(WebViewCanvas.FailedNotice);
+        screen.OnClose(true);
+        ChargeFailed(screen.commodity!, response.error?.error_code ?? -1, response.error?.error_msg);
         OrderJournal.StillOpen(OrderRoute.Gateway, commit.Key);
     }
 
     /// <summary>The gateway's order state decides: paid (3, for this very order) credits and closes the screen that opened the checkout.</summary>
-    public void ConfirmResult_PayC(string order_id, int pay_status, QueryOrderResponse response)
+    public void GatewayResult(QueryOrderResponse response)
     {
-        var p = webViewParams;
+        var p = screen.webViewParams;
         if (p != null) p.channel = "";
-        buyStatus = 3;
+        screen.buyStatus = 3;
         if (response != null && response.IsPaidFor(p?.order_no))
         {
-            ChargeSucc(commodity!, p!.order_no ?? "", OrderRoute.Gateway);
+            ChargeSucc(screen.commodity!, p!.order_no ?? "", OrderRoute.Gateway);
             ClosePaidOpener(p.deposite_type);
         }
         else
         {
             if (response?.data is { status: (int)QueryOrderState.PaySuccess })
                 Log.Warning("LumweaveCanvas: the gateway's paid answer is about another order; the checkout is not paid");
-            HelperFuncs.ShowNotification(FailedNotice);
-            ChargeFailed(commodity!, 0, null);
+            HelperFuncs.ShowNotification(WebViewCanvas.FailedNotice);
+            ChargeFailed(screen.commodity!, 0, null);
             OrderJournal.Answered(OrderRoute.Gateway, p?.order_no, response?.data?.status);
         }
-        OnClose(true);
+        screen.OnClose(true);
     }
 
     void ClosePaidOpener(string? depositeType)
     {
-        if (depositeType == null || !closeOnPaid.TryGetValue(depositeType, out var close)) return;
+        if (depositeType == null || !screen.closeOnPaid.TryGetValue(depositeType, out var close)) return;
         try { close(); }
         catch (Exception ex) { Log.Exception(ex, "LumweaveCanvas closing the screen of a paid " + depositeType + " checkout"); }
     }
 
     // ---- the game server's answer ----
 
-    void OnServerAnswer(Commit commit, Response answer)
+    public void OnServer(CheckoutCommit commit, Response answer)
     {
-        if (!Accept(commit)) return;
+        if (!CheckoutConfirmations.Accept(commit)) return;
         var data = (answer as ChargeWebviewCommitResponse)?.data;
-        if (!IsCurrent(commit))
+        if (!screen.IsCurrent(commit))
         {
             ApplyLate(commit, answer.code == HttpRespCode.Succ && IsPaid(data, commit.Key), answer.code, answer.error, answer.code == HttpRespCode.Succ ? data?.status : null);
             return;
         }
-        buyStatus = 2;
+        screen.buyStatus = 2;
         if (answer.code != HttpRespCode.Succ)
         {
-            HelperFuncs.ShowNotification(FailedNotice);
-            OnClose(true);
-            ChargeFailed(commodity!, answer.code, answer.error);
+            HelperFuncs.ShowNotification(WebViewCanvas.FailedNotice);
+            screen.OnClose(true);
+            ChargeFailed(screen.commodity!, answer.code, answer.error);
             OrderJournal.StillOpen(OrderRoute.GameServer, commit.Key);
             return;
         }
         if (data == null)
         {
             Log.Error("LumweaveCanvas: the game server's commit answer carries no order result; the checkout fails");
-            HelperFuncs.ShowNotification(FailedNotice);
-            OnClose(true);
-            ChargeFailed(commodity!, answer.code, "no order result");
+            HelperFuncs.ShowNotification(WebViewCanvas.FailedNotice);
+            screen.OnClose(true);
+            ChargeFailed(screen.commodity!, answer.code, "no order result");
             OrderJournal.StillOpen(OrderRoute.GameServer, commit.Key);
             return;
         }
-        ConfirmResult_BS(commit.Key, data);
+        screen.ConfirmResult_BS(commit.Key, data);
     }
 
     /// <summary>The game server's order state decides: paid (3) credits; the deposit panel stays open either way.</summary>
-    public void ConfirmResult_BS(string order_id, ChargeWebviewCommitResponse.Data response)
+    public void ServerResult(string order_id, ChargeWebviewCommitResponse.Data response)
     {
-        buyStatus = 3;
-        if (IsPaid(response, order_id)) ChargeSucc(commodity!, order_id, OrderRoute.GameServer);
+        screen.buyStatus = 3;
+        if (IsPaid(response, order_id)) ChargeSucc(screen.commodity!, order_id, OrderRoute.GameServer);
         else
         {
             if (response is { status: (int)QueryOrderState.PaySuccess })
                 Log.Warning("LumweaveCanvas: the game server's paid answer is about another order; the checkout is not paid");
-            HelperFuncs.ShowNotification(FailedNotice);
-            ChargeFailed(commodity!, 0, null);
+            HelperFuncs.ShowNotification(WebViewCanvas.FailedNotice);
+            ChargeFailed(screen.commodity!, 0, null);
             OrderJournal.Answered(OrderRoute.GameServer, order_id, response?.status);
         }
-        OnClose(true);
+        screen.OnClose(true);
     }
 
     /// <summary>
     /// Paid (state 3), and not about another order: a paid answer naming a different order must not credit this one.
     /// An answer that names no order at all is taken at its word, as the commit's answer need not echo the order id.
     /// </summary>
-    internal static bool IsPaid(ChargeWebviewCommitResponse.Data? data, string orderId) =>
+    public static bool IsPaid(ChargeWebviewCommitResponse.Data? data, string orderId) =>
         data is { status: (int)QueryOrderState.PaySuccess }
         && !string.IsNullOrEmpty(orderId)
         && (string.IsNullOrEmpty(data.order_id) || string.Equals(data.order_id, orderId, StringComparison.Ordinal));
@@ -122,16 +124,15 @@ public sealed partial class WebViewCanvas
     /// An answer for a checkout that a newer one has replaced on screen: its own order is credited or failed with its
     /// own pack, and the screen, the newer checkout and whatever is open under it are left alone.
     /// </summary>
-    void ApplyLate(Commit commit, bool paid, int errorCode, string? errorMsg, int? orderState)
+    static void ApplyLate(CheckoutCommit commit, bool paid, int errorCode, string? errorMsg, int? orderState)
     {
         Log.Warning($"LumweaveCanvas: the answer for order {commit.Key} came after a newer checkout opened; it is applied to its own order only");
-        var route = commit.ToGateway ? OrderRoute.Gateway : OrderRoute.GameServer;
-        if (paid) ChargeSucc(commit.Commodity, commit.Key, route);
+        if (paid) ChargeSucc(commit.Commodity, commit.Key, commit.Route);
         else
         {
-            HelperFuncs.ShowNotification(FailedNotice);
+            HelperFuncs.ShowNotification(WebViewCanvas.FailedNotice);
             ChargeFailed(commit.Commodity, errorCode, errorMsg);
-            OrderJournal.Answered(route, commit.Key, orderState);
+            OrderJournal.Answered(commit.Route, commit.Key, orderState);
         }
     }
 
@@ -142,7 +143,7 @@ public sealed partial class WebViewCanvas
         else Log.Error($"LumweaveCanvas: order {orderKey} (pack {pack.id}) is paid but there is no FunctionDefine to report it to");
     }
 
-    static void ChargeFailed(Commodity pack, int errorCode, string? errorMsg)
+    public static void ChargeFailed(Commodity pack, int errorCode, string? errorMsg)
     {
         if (FunctionDefine.Instance.OrNull() is { } settings) settings.OnChargeFailed(pack, errorCode, errorMsg, false);
         else Log.Error($"LumweaveCanvas: the charge of pack {pack.id} failed but there is no FunctionDefine to report it to");

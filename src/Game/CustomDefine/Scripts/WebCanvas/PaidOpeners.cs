@@ -2,21 +2,22 @@ using Engine;
 
 namespace Game.CustomDefine.Scripts.WebCanvas;
 
-// The screens that open checkouts, as far as a paid checkout has to close them.
-public sealed partial class WebViewCanvas
+/// <summary>The screens that open checkouts, as far as a paid checkout has to close them.</summary>
+static class PaidOpeners
 {
     /// <summary>
-    /// The close steps a paid gateway checkout runs for the screen that opened it, by channel key. An opener may also put its own step in <see cref="closeOnPaid"/>.
+    /// The close steps a paid gateway checkout runs for the screen that opened it, by channel key. An opener may also
+    /// put its own step in <see cref="WebViewCanvas.closeOnPaid"/>.
     /// </summary>
-    static Dictionary<string, Action> OpenerClosers()
+    public static Dictionary<string, Action> Closers()
     {
         // The deposit panel closes only if it still shows the pack that was paid for.
-        void CloseDeposit()
+        static void CloseDeposit()
         {
-            if (DepositInfoUI.Instance.OrNull() is { } panel && ReferenceEquals(panel.commodity, Instance.OrNull()?.commodity))
+            if (DepositInfoUI.Instance.OrNull() is { } panel && ReferenceEquals(panel.commodity, WebViewCanvas.Instance.OrNull()?.commodity))
                 panel.ClosePanel(false);
         }
-        void CloseCardForm()
+        static void CloseCardForm()
         {
             if (CreditCardUI.Instance.OrNull() is not { } form) return;
             form.backShowUI = "";
