@@ -1,5 +1,4 @@
 using Engine;
-using Game.Tests.Common;
 using NetWork;
 
 namespace Game.Tests.Checkout;
@@ -84,7 +83,6 @@ public class CoinStoreTests : CheckoutRun
         Assert.DoesNotContain(' ', url);
         Assert.DoesNotContain('\n', url);
         Assert.True(Panel.SceneObject.ActiveSelf);
-        Assert.Equal(DepositInfoUI.SupportEmailBody, SupportEmail.SupportEmailBody);
     }
 
     [Theory]

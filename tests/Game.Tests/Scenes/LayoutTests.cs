@@ -25,11 +25,7 @@ public class LayoutTests : IDisposable
 
     public void Dispose() => f?.Dispose();
 
-    void Open(int width, int height)
-    {
-        f = new BoardFixture(width, height);
-        CoinStoreScene.Register(f.Host.Runtime.SceneLoader);
-    }
+    void Open(int width, int height) => f = new BoardFixture(width, height);
 
     float Scale => f.Host.Runtime.ScreenWidth / 540f;
     UiSystem Ui => f.Host.Runtime.Ui;

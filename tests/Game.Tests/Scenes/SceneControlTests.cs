@@ -261,6 +261,35 @@ public class SceneControlTests : IDisposable
         foreach (var s in wheel.Segments)
             Assert.Contains(frame.OfType<DrawText>(), t => t.Text == s.Label);
     }
+
+    /// <summary>The toast's panel is on screen (grown from nothing) with its text.</summary>
+    static bool ToastShows(string text) =>
+        Toast.Instance!.text!.Text == text && Toast.Instance.text.Transform.Parent!.LocalScale.X > 0.5f;
+
+    [Fact]
+    public void Where_no_mail_program_opens_Help_and_Contact_us_say_where_to_write()
+    {
+        Play();
+        FunctionDefine.Instance!.serverEmail = "help@example.com";
+        f.Host.Device.OpenSucceeds = false;
+        const string Told = "No mail program found: write to help@example.com";
+
+        var help = f.Button("ContactButton");
+        Assert.Equal("Mail us", help.GetComponentInChildren<Label>()!.Text);
+        f.Host.Click(help);
+        f.Host.Steps(20);
+        Assert.True(ToastShows(Told), Toast.Instance!.text!.Text);
+
+        f.Wait(3); // the toast has gone again
+        Toast.Instance!.text!.Text = "";
+        DepositInfoUI.Instance!.Show(new NetWork.Commodity { amount = 4.99 });
+        f.Host.Steps(2);
+        f.Host.Click(DepositInfoUI.Instance.contactUsBtn!);
+        f.Host.Steps(20);
+        Assert.True(ToastShows(Told), Toast.Instance.text.Text);
+        Assert.True(DepositInfoUI.Instance.SceneObject.ActiveSelf, "the deposit panel stays open");
+        Assert.Equal(2, f.Host.Device.OpenedUrls.Count(u => u.StartsWith("mailto:help@example.com?", StringComparison.Ordinal)));
+    }
 }
 
 /// <summary>A skin card tells at a glance whether the skin is for sale (price with the coin), owned ("Select") or in use ("Selected").</summary>

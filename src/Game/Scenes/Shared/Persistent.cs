@@ -12,7 +12,8 @@ public static class Persistent
     public const float ToastTop = GameHud.Height + 18;
     public static readonly Vector2 ToastSize = new(760, 100);
 
-    public static void Build()
+    /// <param name="orderRecovery">Whether orders an earlier run left open are asked about again (see <see cref="OrderRecovery"/>).</param>
+    public static void Build(bool orderRecovery = true)
     {
         // The charge settings holder and the busy overlay serve the money side in every scene.
         new SceneObject("FunctionDefine").AddComponent<FunctionDefine>();
@@ -22,7 +23,7 @@ public static class Persistent
         new SceneObject("ServerHttpManager").AddComponent<ServerHttpManager>();
         new SceneObject("PayCenterHttpManager").AddComponent<PayCenterHttpManager>();
         // Orders launched earlier and never answered for good are asked about again from the first frame on.
-        new SceneObject("OrderRecovery").AddComponent<OrderRecovery>();
+        if (orderRecovery) new SceneObject("OrderRecovery").AddComponent<OrderRecovery>();
         DepositPanel.Build();
         WebCheckoutPanel.Build();
         CardFormPanel.Build();

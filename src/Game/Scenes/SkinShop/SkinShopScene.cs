@@ -11,12 +11,9 @@ public static class SkinShopScene
     public static readonly ImmutableArray<int> Prices = [0, 300, 500, 800, 1200];
     static readonly ImmutableArray<string> Names = ["Wood", "Ocean", "Candy", "Mint", "Porcelain"];
 
-    public static void Register(SceneLoader scenes) => scenes.Register(BuildIndex, Build);
-
+    /// <summary>The scene's own objects; <see cref="GameInstall"/> builds the run-wide ones before them.</summary>
     public static void Build()
     {
-        // The persistent objects come from scene 0; opened first (tests, a direct start) the shop brings its own.
-        Persistent.Build();
         var cam = new SceneObject("Main Camera").AddComponent<Camera>();
         cam.BackgroundColor = new Color(236, 222, 250);
 
