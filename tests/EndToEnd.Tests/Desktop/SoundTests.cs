@@ -144,7 +144,7 @@ public sealed partial class SoundTests(VirtualDisplay display, RecordingSoundSer
     public void A_named_sound_server_that_is_not_there_gives_one_warning_and_nothing_else()
     {
         var runtime = Directory.CreateDirectory(Path.Combine(temp, "runtime")).FullName;
-        GameRun Run(string? server) => GameProcess.Run(["--frames", "20"], new Dictionary<string, string?>
+        GameExit Run(string? server) => GameProcess.Run(["--frames", "20"], new Dictionary<string, string?>
         {
             ["DISPLAY"] = display.Name,
             ["PULSE_SERVER"] = server,
@@ -187,7 +187,7 @@ public sealed partial class SoundTests(VirtualDisplay display, RecordingSoundSer
         File.Exists("/proc/asound/cards") && File.ReadLines("/proc/asound/cards").Any(l => l.TrimStart() is { Length: > 0 } t && char.IsAsciiDigit(t[0]));
 
     /// <summary>The game's lines with every number taken out (timings and sizes differ from run to run).</summary>
-    static List<string> Lines(GameRun run) =>
+    static List<string> Lines(GameExit run) =>
         (run.Output + run.Errors).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             .Select(l => Digits().Replace(l, "#")).ToList();
 
