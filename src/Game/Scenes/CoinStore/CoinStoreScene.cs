@@ -38,6 +38,6 @@ public static class CoinStoreScene
             UiKit.Text("Text", price.Transform, "$" + HelperFuncs.AutoDoubleCash(pack.amount), 44, new(0.5f), new(240, 76), default, Color.White);
         }
 
-        UiKit.Button("HomeButton", canvas.Transform, "Home", new(0.5f, 0), new(420, 130), new(0, 120), UiKit.Blue, 60, () => shop.Home(GameScene.BuildIndex));
+        UiKit.BackToGame("HomeButton", canvas.Transform, () => shop.Home(GameScene.BuildIndex));
     }
 }

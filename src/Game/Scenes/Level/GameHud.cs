@@ -63,7 +63,7 @@ public static class GameHud
         foreach (var (name, caption, width, color, onClick) in buttons)
         {
             var b = UiKit.Button(name, row.Transform, name == "SkipButton" ? "" : caption, new(0, 0.5f), new(width, ControlSize), new(x, 0), color, CaptionSize, onClick);
-            if (name == "SkipButton") UiKit.CoinAmount(b.Transform, caption, GameScene.SkipLevelPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), CaptionSize, Color.White);
+            if (name == "SkipButton") UiKit.CoinAmount(b.Transform, caption, UiKit.Coins(GameScene.SkipLevelPrice), CaptionSize, Color.White);
             x += width + gap;
         }
     }
