@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine;
 
-// Driving widgets the way a player would: taps at their centres, typed text, the clipboard.
+// Driving widgets the way a player would: taps at their centres (aimed by WidgetAim), typed text, the clipboard.
 public sealed partial class HeadlessHost
 {
     /// <summary>Where a widget's centre is on the screen.</summary>
@@ -15,8 +15,7 @@ public sealed partial class HeadlessHost
     /// </summary>
     public void Click(Selectable widget)
     {
-        var at = AimAt(widget);
-        Tap(at);
+        Tap(WidgetAim.At(Runtime.Ui, widget));
     }
 
     public void Click(Button button) => Click((Selectable)button);
@@ -48,30 +47,8 @@ public sealed partial class HeadlessHost
     void FocusByTap(TextInput input)
     {
         if (input.IsFocused) return;
-        // Right of the text, where a player taps to add to it.
-        var rect = Runtime.Ui.ScreenRectOf((RectTransform)input.Transform);
-        var centre = AimAt(input);
-        var end = new Vector2(rect.X + rect.Width - 2, centre.Y);
-        Tap(Runtime.Ui.SelectableAt(end) == input ? end : centre);
+        Tap(WidgetAim.EndOf(Runtime.Ui, input));
         if (!input.IsFocused)
             throw new InvalidOperationException($"Tapping '{UiSystem.PathOf(input.SceneObject)}' did not focus it (is it interactable?).");
-    }
-
-    Vector2 AimAt(Selectable widget)
-    {
-        var path = UiSystem.PathOf(widget.IsAlive() ? widget.SceneObject : null);
-        if (!widget.IsAlive()) throw new InvalidOperationException($"Cannot tap a destroyed widget ({widget.GetType().Name}).");
-        if (!widget.SceneObject.ActiveInHierarchy) throw new InvalidOperationException($"Cannot tap '{path}': it is not active.");
-        if (widget.Transform is not RectTransform rt) throw new InvalidOperationException($"Cannot tap '{path}': it is not a UI object.");
-        var at = Runtime.Ui.ScreenCenterOf(rt);
-        var top = Runtime.Ui.SelectableAt(at);
-        if (top != widget)
-        {
-            var what = Runtime.Ui.WidgetAt(at);
-            throw new InvalidOperationException(
-                $"Cannot tap '{path}' at ({at.X:0.#}, {at.Y:0.#}): '{UiSystem.PathOf(what)}' is on top there" +
-                (top != null ? $" (the tap would go to '{UiSystem.PathOf(top.SceneObject)}')." : "."));
-        }
-        return at;
     }
 }

@@ -2,7 +2,8 @@ using Engine.Web;
 
 namespace Engine;
 
-// Web views in headless runs: scripted by default, the real browser on request.
+// Web views in headless runs (scripted by default, the real browser on request), and frames that wait for the
+// network (the wire gate).
 public sealed partial class HeadlessHost
 {
     public WebViewFactory WebViewFactory => Runtime.WebViewFactory;
@@ -41,46 +42,13 @@ public sealed partial class HeadlessHost
     /// <summary>The longest a frame waits for an answer from the wire before it is stepped anyway.</summary>
     public static readonly TimeSpan WireWaitLimit = TimeSpan.FromSeconds(30);
 
-    /// <summary>The longest a peer may take to let go of a request its client gave up on; past it the hold is not this run's.</summary>
-    static readonly TimeSpan StaleHoldLimit = TimeSpan.FromSeconds(1);
-
-    int strayHolds;
-
     /// <summary>
     /// Blocks while a request of this run is on the wire and no peer holds it on the step clock (see
     /// <see cref="UseStepClock"/>); while a request whose time ran out has not ended yet; and while a peer
     /// still holds a request its client gave up on. The frames wait for the network instead of racing past it.
     /// Returns at once when the wire is quiet.
     /// </summary>
-    public void WaitForWire()
-    {
-        var wire = Net.Http.WireOf(Runtime);
-        var since = Environment.TickCount64;
-        while (true)
-        {
-            var seen = Runtime.PostedCount;
-            var inFlight = Volatile.Read(ref wire.InFlight);
-            var expired = Volatile.Read(ref wire.Expired);
-            var raw = heldRequests?.Invoke() ?? 0;
-            if (raw < strayHolds) strayHolds = raw; // a stray hold ended
-            var held = raw - strayHolds;
-            // Quiet: nothing on the wire, or everything on it still in time and held by a peer on the step clock.
-            if (inFlight == 0 && held == 0) return;
-            if (expired == 0 && held == inFlight) return;
-            var waited = Environment.TickCount64 - since;
-            if (held > inFlight && expired == 0 && waited > StaleHoldLimit.TotalMilliseconds)
-            {
-                strayHolds += held - inFlight; // held for some other run, or for a request sent without a time limit
-                continue;
-            }
-            if (waited > WireWaitLimit.TotalMilliseconds) return;
-            // An answer wakes the wait at once; a peer taking or letting go of a request is seen within a millisecond.
-            Runtime.WaitForPost(seen, TimeSpan.FromMilliseconds(1));
-        }
-    }
-
-    Action<TimeSpan>? advanceStepClock;
-    Func<int>? heldRequests;
+    public void WaitForWire() => wire.Wait();
 
     /// <summary>
     /// Request time limits of this run go on <paramref name="time"/>, a clock that moves only with the frames:
@@ -89,10 +57,5 @@ public sealed partial class HeadlessHost
     /// on the same clock (a sandbox's scripted delays, a held connection): while every request in flight is
     /// held, frames go on, so a delay past a time limit takes frames, not seconds.
     /// </summary>
-    public void UseStepClock(TimeProvider time, Action<TimeSpan> advance, Func<int>? held = null)
-    {
-        Net.Http.WireOf(Runtime).Time = time;
-        advanceStepClock = advance;
-        heldRequests = held;
-    }
+    public void UseStepClock(TimeProvider time, Action<TimeSpan> advance, Func<int>? held = null) => wire.UseStepClock(time, advance, held);
 }

@@ -11,9 +11,12 @@ public sealed partial class HeadlessHost
     public EngineRuntime Runtime { get; }
     public const float DefaultStep = 1f / 60f;
 
+    readonly WireGate wire;
+
     public HeadlessHost(int width = 540, int height = 960)
     {
         Runtime = new EngineRuntime { ScreenWidth = width, ScreenHeight = height };
+        wire = new WireGate(Runtime);
     }
 
     /// <summary>What the frame would show, built the way a window would build it.</summary>
@@ -30,11 +33,7 @@ public sealed partial class HeadlessHost
     public void Step(float dt = DefaultStep)
     {
         Runtime.MakeCurrent();
-        if (advanceStepClock != null)
-        {
-            WaitForWire();
-            advanceStepClock(TimeSpan.FromSeconds(dt));
-        }
+        wire.BeforeFrame(dt);
         Runtime.RunFrame(dt);
     }
 

@@ -51,11 +51,9 @@ public class CurrentRunTests
     public void A_line_goes_to_the_sinks_of_the_run_it_was_written_in_and_nowhere_without_one()
     {
         var a = new HeadlessHost();
-        var logA = new List<LogEntry>();
-        Log.AddSink(new ListSink(logA));
+        var logA = LogCapture.Attach();
         var b = new HeadlessHost();
-        var logB = new List<LogEntry>();
-        Log.AddSink(new ListSink(logB));
+        var logB = LogCapture.Attach();
 
         Log.Info("in b");
         a.Step();
@@ -64,8 +62,8 @@ public class CurrentRunTests
         using (ExecutionContext.SuppressFlow()) outside.Start();
         outside.Join();
 
-        Assert.Equal(["in a"], logA.Select(e => e.Text));
-        Assert.Equal(["in b"], logB.Select(e => e.Text));
+        Assert.Equal(["in a"], logA.Texts);
+        Assert.Equal(["in b"], logB.Texts);
     }
 
     [Fact]

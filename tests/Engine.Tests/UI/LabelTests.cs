@@ -34,7 +34,7 @@ public class LabelTests
     [InlineData("1 < 2", "1 < 2")]
     public void The_plain_text_has_no_markup(string text, string plain)
     {
-        _ = new HeadlessHost();
+        using var run = new EngineRun();
         var label = SceneObject.CreateUI("l").AddComponent<Label>();
         label.Text = text;
         Assert.Equal(plain, label.PlainText);
