@@ -161,6 +161,33 @@ public class SceneControlTests : IDisposable
         Assert.InRange(f.Game.totalElapsedTime, before + 1.2f, before + 2.1f);
     }
 
+    [Theory]
+    [InlineData("WheelButton", "ExitButton", 12f)]  // the freeze runs out behind the panel: the countdown waits for the close
+    [InlineData("MenuButton", "ResumeButton", 12f)]
+    [InlineData("WheelButton", "ExitButton", 3f)]   // the panel closes while the freeze runs: the freeze keeps its own end
+    [InlineData("MenuButton", "ResumeButton", 3f)]
+    public void A_freeze_running_when_a_panel_opens_never_lets_the_countdown_run_behind_it(string opener, string closer, float open)
+    {
+        Play();
+        f.Wait(1);
+        UseFreeze();
+        var before = f.Game.totalElapsedTime;
+        f.Wait(1);
+        f.Host.Click(f.Button(opener));
+        f.Wait(open);
+        Assert.Equal(before, f.Game.totalElapsedTime, 2);
+        f.Host.Click(f.Button(closer));
+
+        var sinceFreeze = 1 + open + 0.2f;
+        if (sinceFreeze < GameScene.PauseTime)
+        {
+            f.Wait(GameScene.PauseTime - sinceFreeze - 0.3f);
+            Assert.Equal(before, f.Game.totalElapsedTime, 2);
+        }
+        f.Wait(2);
+        Assert.InRange(f.Game.totalElapsedTime, before + 1.2f, before + 2.1f);
+    }
+
     [Fact]
     public void The_HUD_works_while_the_start_card_shows()
     {
