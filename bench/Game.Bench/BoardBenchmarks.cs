@@ -116,7 +116,10 @@ public class BoardBenchmarks
     static HeadlessHost NewGame()
     {
         var host = new HeadlessHost();
-        GameScene.Register(host.Runtime.SceneLoader);
+        GameInstall.Install(host.Runtime, new GameInstallOptions
+        {
+            Settings = GameSettingsLoader.Load(new SettingsLookup(null, null, null, AppContext.BaseDirectory)),
+        });
         host.Preferences.SetInt("Level", Level);
         host.LoadScene(GameScene.BuildIndex);
         host.Step();

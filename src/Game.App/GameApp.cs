@@ -4,7 +4,7 @@ using Engine.Web;
 
 namespace Game.App;
 
-/// <summary>The game on a runtime, as the play command sets it up: its settings, its scenes and the local sandbox behind the coin store.</summary>
+/// <summary>The game on a runtime, as the play command sets it up: the game as <see cref="GameInstall"/> puts it there, and the local sandbox behind the coin store.</summary>
 public static class GameApp
 {
     /// <summary>The scenes --scene may open: the level, the tray-skin shop, the coin store and the window check.</summary>
@@ -18,10 +18,7 @@ public static class GameApp
     /// <summary>Installs the game on <paramref name="runtime"/>; dispose the result when the game quits.</summary>
     public static EmbeddedSandbox Install(EngineRuntime runtime, SettingsLoadResult settings)
     {
-        GameSettingsLoader.Use(runtime, settings);
-        GameScene.Register(runtime.SceneLoader);
-        SkinShopScene.Register(runtime.SceneLoader);
-        CoinStoreScene.Register(runtime.SceneLoader);
+        GameInstall.Install(runtime, new GameInstallOptions { Settings = settings });
         return EmbeddedSandbox.Install(runtime);
     }
 

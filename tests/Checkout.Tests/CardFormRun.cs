@@ -1,6 +1,6 @@
 using Engine;
-using Game.Tests.PayCenter;
 using NetWork;
+using NetWorkPayC;
 using Sandbox;
 
 namespace Game.Tests.Checkout;
@@ -10,37 +10,69 @@ namespace Game.Tests.Checkout;
 /// checkout recording what they are asked to show. The wall clock stands in March 2027, so a card expiring
 /// 05/29 is valid. Fields are filled through the real widgets: a tap to focus, then one frame of typing.
 /// </summary>
-public abstract class CardFormRun : GatewayRun, IAsyncLifetime
+public abstract class CardFormRun : IAsyncLifetime
 {
     public const string CardDigits = "4111111111111111";
     public const string CardShown = "4111 1111 1111 1111";
     public const string Cvc = "7391";
     public const string Email = "ada@example.com";
+    public const int UserId = 23456;
 
     protected static readonly Commodity Pack = new() { id = 7, amount = 4.99, posision = 500 };
     protected static readonly Commodity OtherPack = new() { id = 9, amount = 19.99, posision = 2500 };
 
+    protected SandboxServer Sandbox { get; private set; } = null!;
+    protected GameRun Run { get; private set; } = null!;
+    protected HeadlessHost Host => Run.Host;
+    internal LogCapture Logs => Run.Log;
+    internal StepClock Clock { get; } = new();
     protected CreditCardUI Form { get; private set; } = null!;
     protected List<Commodity> Succeeded { get; } = [];
     protected List<Commodity> Failed { get; } = [];
+    int overlaySince;
 
-    // Not async itself, so that the run the base makes stays current for the test.
-    public new Task InitializeAsync() => SetUpFormAsync(base.InitializeAsync());
-
-    async Task SetUpFormAsync(Task gateway)
+    // Not async itself: the run is made before the first await, so it is current for the test.
+    public Task InitializeAsync()
     {
-        await gateway;
-        Host.UseWallClock(new DateTime(2027, 3, 10, 12, 0, 0, DateTimeKind.Utc));
-        DepositPanel.Build();
-        WebCheckoutPanel.Build();
-        Form = CardFormPanel.Build();
+        Run = GameRun.Start(new GameRunOptions
+        {
+            Clock = Clock,
+            Prepare = host =>
+            {
+                host.Preferences.SetInt(FunctionDefine.UserIdKey, UserId);
+                host.UseWallClock(new DateTime(2027, 3, 10, 12, 0, 0, DateTimeKind.Utc));
+            },
+            SceneContent = false,
+        });
+        return SetUpAsync();
+    }
+
+    async Task SetUpAsync()
+    {
+        Sandbox = await Run.StartSandboxAsync();
+        overlaySince = Logs.Count;
+        Run.Load(0);
+        Form = CreditCardUI.Instance;
         var holder = FunctionDefine.Instance;
         holder.chargeSuccessCallBackParams1 += Succeeded.Add;
         holder.chargeFailCallBackParams1 += Failed.Add;
         Host.Step();
     }
 
-    public new Task DisposeAsync() => base.DisposeAsync();
+    public async Task DisposeAsync()
+    {
+        Run.Dispose();
+        await Sandbox.DisposeAsync();
+    }
+
+    /// <summary>The waiting overlay's calls since the set-up ("Show:key", "Hide:key").</summary>
+    protected string[] OverlayCalls => Logs.Texts.Skip(overlaySince).OverlayCalls();
+
+    /// <summary>Steps frames (each waits for answers on their way) until <paramref name="done"/> holds; false after <paramref name="seconds"/> of wall time.</summary>
+    protected bool Pump(Func<bool> done, double seconds = 15) => Host.StepUntil(done, seconds);
+
+    /// <summary>Steps until nothing is in flight any more, then ten frames more so a late or second callback would show.</summary>
+    protected void Settle(double seconds = 20) => Host.Settle(() => PayCenterHttpManager.InFlight == 0, 10, seconds, Logs);
 
     protected static bool CheckoutOpen => WebViewCanvas.Instance.OrNull()?.SceneObject.ActiveInHierarchy == true;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Game.Tests.Common;
 
 namespace Game.Tests.Checkout;
 
@@ -38,7 +37,7 @@ public class CardFormTests : CardFormRun
         Assert.Same(Form, CreditCardUI.Instance);
         Open();
         Type(Form.if_firstname, "Ada");
-        Assert.Equal("R:", InputFieldFixture.NoticeState(Form.if_firstname));
+        Assert.Equal("R:", NoticeStates.Of(Form.if_firstname));
         Assert.Empty(Logs.At(LogLevel.Error));
     }
 
@@ -56,7 +55,7 @@ public class CardFormTests : CardFormRun
             Type(steps[i].Field, steps[i].Text);
             Assert.Equal(i + 1, Form.checkCount);
             Assert.Equal(i == steps.Length - 1, Form.btn_confirm.Interactable);
-            Assert.Equal("R:", InputFieldFixture.NoticeState(steps[i].Field));
+            Assert.Equal("R:", NoticeStates.Of(steps[i].Field));
         }
         Assert.Equal(CardShown + " ", Form.if_cardnumber.Value);
         Assert.Equal("05/29", Form.if_carddate.Value);
@@ -67,12 +66,12 @@ public class CardFormTests : CardFormRun
         Assert.True(Form.btn_confirm.Interactable);
         Host.PressKey(Key.Backspace);
         Assert.False(Form.btn_confirm.Interactable);
-        Assert.Equal("W:" + NoticeInputField.CvcMessage, InputFieldFixture.NoticeState(Form.if_cardcvc));
+        Assert.Equal("W:" + NoticeInputField.CvcMessage, NoticeStates.Of(Form.if_cardcvc));
 
         // Emptied, the field shows nothing but still keeps the button off.
         Host.PressKey(Key.Backspace);
         Host.PressKey(Key.Backspace);
-        Assert.Equal("hidden", InputFieldFixture.NoticeState(Form.if_cardcvc));
+        Assert.Equal("hidden", NoticeStates.Of(Form.if_cardcvc));
         Assert.Equal(5, Form.checkCount);
         Assert.False(Form.btn_confirm.Interactable);
 
@@ -95,8 +94,8 @@ public class CardFormTests : CardFormRun
     {
         Open();
         Type(Fields[row], typed);
-        Assert.Equal(notice, InputFieldFixture.NoticeState(Fields[row]));
-        Assert.All(Fields.Where((_, i) => i != row), f => Assert.Equal("hidden", InputFieldFixture.NoticeState(f)));
+        Assert.Equal(notice, NoticeStates.Of(Fields[row]));
+        Assert.All(Fields.Where((_, i) => i != row), f => Assert.Equal("hidden", NoticeStates.Of(f)));
         Assert.False(Form.btn_confirm.Interactable);
     }
 
@@ -110,7 +109,7 @@ public class CardFormTests : CardFormRun
         Host.Click(Form.closeBtn);
         Assert.False(FormOpen);
         Assert.All(Fields, f => Assert.Equal("", f.Value));
-        Assert.All(Fields, f => Assert.Equal("hidden", InputFieldFixture.NoticeState(f)));
+        Assert.All(Fields, f => Assert.Equal("hidden", NoticeStates.Of(f)));
         Assert.True(DepositInfoUI.Instance.SceneObject.ActiveSelf);
         Assert.Same(Pack, DepositInfoUI.Instance.commodity);
 

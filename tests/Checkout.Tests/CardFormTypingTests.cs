@@ -1,5 +1,4 @@
 using Engine;
-using Game.Tests.Common;
 
 namespace Game.Tests.Checkout;
 
@@ -60,7 +59,7 @@ public class CardFormTypingTests : CardFormRun
         Assert.Equal(Cvc, Form.if_cardcvc.Value);
         Assert.Equal("05/2029", Form.if_carddate.Value);
         // Nineteen digits of ones after 4 do not pass the check digit: the number stays red.
-        Assert.Equal("W:" + NoticeInputField.CardNumberMessage, InputFieldFixture.NoticeState(Form.if_cardnumber));
+        Assert.Equal("W:" + NoticeInputField.CardNumberMessage, NoticeStates.Of(Form.if_cardnumber));
         Assert.False(Form.btn_confirm.Interactable);
     }
 }

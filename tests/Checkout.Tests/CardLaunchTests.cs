@@ -1,5 +1,4 @@
 using Engine;
-using Game.Tests.Common;
 using Sandbox;
 using Sandbox.Orders;
 using Sandbox.Scripting;

@@ -1,8 +1,6 @@
 using Engine;
 using Engine.Desktop.Web;
 using Engine.Web;
-using Game.Tests.Common;
-using Game.Tests.GameServer;
 using NetWork;
 using NetWorkPayC;
 using Sandbox;
@@ -20,8 +18,9 @@ sealed class CheckoutRig
     public const int UserId = 23456;
     static int lastOrder;
 
-    public required HeadlessHost Host { get; init; }
-    public required LogCapture Logs { get; init; }
+    public required GameRun Run { get; init; }
+    public HeadlessHost Host => Run.Host;
+    public LogCapture Logs => Run.Log;
     public required SandboxServer Sandbox { get; init; }
     public required FunctionDefine Settings { get; init; }
     public required WebViewCanvas Screen { get; init; }
@@ -32,28 +31,29 @@ sealed class CheckoutRig
 
     public static CheckoutRig Start(SandboxFixture fixture, bool isPayCenter = true, bool chromium = false)
     {
-        var sandbox = fixture.Sandbox;
-        sandbox.Script.ClearAll();
-        sandbox.Script.CutHeld();
-        sandbox.Recorder.Clear();
-        var host = new HeadlessHost();
-        if (chromium) host.UseChromiumWebViews();
-        else fixture.Clock.Attach(host, sandbox);
-        var logs = LogCapture.Attach();
-        GameSettingsLoader.Use(EngineRuntime.Current, Game.Tests.PayCenter.GatewayRun.Settings(sandbox.BaseUrl, isPayCenter: isPayCenter));
-        var settings = new SceneObject("FunctionDefine").AddComponent<FunctionDefine>();
-        settings.userId = UserId;
-        WaittingOverlay.Build();
-        new SceneObject("ServerHttpManager").AddComponent<ServerHttpManager>();
-        new SceneObject("PayCenterHttpManager").AddComponent<PayCenterHttpManager>();
-        var screen = WebCheckoutPanel.Build();
-        host.Step();
+        var sandbox = fixture.Fresh();
+        var run = GameRun.Start(new GameRunOptions
+        {
+            Sandbox = sandbox,
+            // The real browser loads pages in real time; the scripted views' runs step the sandbox's clock.
+            Clock = chromium ? null : fixture.Clock,
+            Settings = TestSettings.Sandbox(sandbox.BaseUrl, isPayCenter: isPayCenter),
+            Prepare = host =>
+            {
+                host.Preferences.SetInt(FunctionDefine.UserIdKey, UserId);
+                if (chromium) host.UseChromiumWebViews();
+            },
+            SceneContent = false,
+            // Every confirmation a checkout sends is counted: no other asks about its order.
+            OrderRecovery = false,
+            FirstScene = 0,
+        });
 
-        var rig = new CheckoutRig { Host = host, Logs = logs, Sandbox = sandbox, Settings = settings, Screen = screen };
-        settings.chargeSuccessCallBackParams1 += rig.Paid.Add;
-        settings.chargeFailCallBackParams1 += rig.Failed.Add;
+        var rig = new CheckoutRig { Run = run, Sandbox = sandbox, Settings = FunctionDefine.Instance, Screen = WebViewCanvas.Instance };
+        rig.Settings.chargeSuccessCallBackParams1 += rig.Paid.Add;
+        rig.Settings.chargeFailCallBackParams1 += rig.Failed.Add;
         foreach (var key in new[] { "paypal", "cash_app", "credit_card" })
-            screen.closeOnPaid[key] = () => rig.ClosedOpeners.Add(key);
+            rig.Screen.closeOnPaid[key] = () => rig.ClosedOpeners.Add(key);
         return rig;
     }
 
@@ -65,21 +65,14 @@ sealed class CheckoutRig
     public int Outcomes => Paid.Count + Failed.Count;
 
     /// <summary>Steps frames (each waits for answers on their way) until <paramref name="done"/> holds; fails after <paramref name="seconds"/> of wall time.</summary>
-    public void Until(Func<bool> done, string what, double seconds = 20)
-    {
-        if (!Host.StepUntil(done, seconds))
-            Assert.Fail($"Waited {seconds} s for {what}. Log: [{string.Join(" | ", Logs.Texts.TakeLast(30))}]");
-    }
+    public void Until(Func<bool> done, string what, double seconds = 20) => Host.Until(done, what, seconds, Logs);
 
     /// <summary>
     /// Once nothing is in flight, steps <paramref name="seconds"/> of frames more, so that a late or second answer
     /// (or a request a late poll would send) would show.
     /// </summary>
-    public void Linger(double seconds = 0.6)
-    {
-        Until(() => PayCenterHttpManager.InFlight == 0 && !ServerHttpManager.IsInFlight(WebViewCanvas.CommitApi), "nothing in flight");
-        Host.RunFor((float)seconds);
-    }
+    public void Linger(double seconds = 0.6) =>
+        Host.Linger(() => PayCenterHttpManager.InFlight == 0 && !ServerHttpManager.IsInFlight(WebViewCanvas.CommitApi), seconds, log: Logs);
 
     /// <summary>Waits until <paramref name="count"/> checkouts have ended (success or failure), then lingers.</summary>
     public void UntilOutcomes(int count, double seconds = 20)

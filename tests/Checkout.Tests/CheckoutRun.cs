@@ -1,7 +1,5 @@
 using System.Text.Json;
 using Engine;
-using Game.Tests.Common;
-using Game.Tests.PayCenter;
 using NetWork;
 using NetWorkPayC;
 using Sandbox;
@@ -21,31 +19,32 @@ public abstract class CheckoutRun : IAsyncLifetime
     public static readonly string[] EndSubStrings = ["/checkout/return/success", "/checkout/return/cancel"];
 
     protected SandboxServer Sandbox { get; private set; } = null!;
-    protected HeadlessHost Host { get; private set; } = null!;
-    internal LogCapture Logs { get; private set; } = null!;
-    protected string PrefsPath { get; private set; } = null!;
+    protected GameRun Run { get; private set; } = null!;
+    protected HeadlessHost Host => Run.Host;
+    internal LogCapture Logs => Run.Log;
+    protected string PrefsPath => prefs.File("preferences.json");
     internal StepClock Clock { get; } = new();
-    string? prefsDir;
+    readonly TempFolder prefs = new("vq-checkout-");
 
-    // Not async itself: the run made here is current for the test only when it is made before the first await.
+    // Not async itself: the run is made before the first await, so it is current for the test.
     public Task InitializeAsync()
     {
-        var first = new HeadlessHost();
-        return SetUpAsync(first);
+        Run = GameRun.Start(Options(null));
+        return SetUpAsync();
     }
 
-    async Task SetUpAsync(HeadlessHost first)
+    async Task SetUpAsync()
     {
-        Sandbox = await SandboxServer.StartAsync(Clock.SandboxOptions());
-        prefsDir = Directory.CreateTempSubdirectory("vq-checkout-").FullName;
-        PrefsPath = Path.Combine(prefsDir, "preferences.json");
-        StartGame(null, null, first);
+        Sandbox = await Run.StartSandboxAsync();
+        Run.Load(CoinStoreScene.BuildIndex);
+        overlaySince = Logs.Count;
     }
 
     public async Task DisposeAsync()
     {
+        Run.Dispose();
         await Sandbox.DisposeAsync();
-        try { if (prefsDir != null) Directory.Delete(prefsDir, true); } catch (IOException) { }
+        prefs.Dispose();
     }
 
     /// <summary>Stops the sandbox and starts a fresh one (no orders, numbering from the start) at the same address.</summary>
@@ -62,23 +61,21 @@ public abstract class CheckoutRun : IAsyncLifetime
     /// A new run of the game on the same preferences file (a restart), opened at the coin store; its settings name
     /// the sandbox, or <paramref name="serversAt"/>.
     /// </summary>
-    protected void StartGame(Action<HeadlessHost>? prepare = null, string? serversAt = null) => StartGame(prepare, serversAt, null);
-
-    void StartGame(Action<HeadlessHost>? prepare, string? serversAt, HeadlessHost? first)
+    protected void StartGame(Action<HeadlessHost>? prepare = null, string? serversAt = null)
     {
-        Host = first ?? new HeadlessHost();
-        prepare?.Invoke(Host);
-        Clock.Attach(Host, Sandbox);
-        Logs = LogCapture.Attach();
-        Host.UsePreferencesFile(PrefsPath);
-        GameSettingsLoader.Use(EngineRuntime.Current, GatewayRun.Settings(serversAt ?? Sandbox.BaseUrl));
-        GameScene.Register(Host.Runtime.SceneLoader);
-        SkinShopScene.Register(Host.Runtime.SceneLoader);
-        CoinStoreScene.Register(Host.Runtime.SceneLoader);
-        Host.LoadScene(CoinStoreScene.BuildIndex);
-        Host.Step();
-        overlaySince = Logs.Entries.Count;
+        Run.Dispose();
+        Run = GameRun.Start(Options(prepare));
+        Run.UseSandbox(Sandbox, s => TestSettings.Sandbox(serversAt ?? s.BaseUrl));
+        Run.Load(CoinStoreScene.BuildIndex);
+        overlaySince = Logs.Count;
     }
+
+    GameRunOptions Options(Action<HeadlessHost>? prepare) => new()
+    {
+        Clock = Clock,
+        PreferencesFile = PrefsPath,
+        Prepare = prepare,
+    };
 
     int overlaySince;
 
@@ -102,17 +99,11 @@ public abstract class CheckoutRun : IAsyncLifetime
     protected void Tap(string channel) => Host.Click(Button(channel));
 
     /// <summary>Steps frames (each waits for answers on their way) until <paramref name="done"/> holds; fails after <paramref name="seconds"/> of wall time.</summary>
-    protected void Pump(Func<bool> done, double seconds = 15)
-    {
-        if (!Host.StepUntil(done, seconds)) throw new TimeoutException($"not done within {seconds} s. Log: [{string.Join(" | ", Logs.Texts.TakeLast(25))}]");
-    }
+    protected void Pump(Func<bool> done, double seconds = 15) => Run.Until(done, "the condition", seconds);
 
     /// <summary>Steps until neither manager has a request in flight, then ten frames more so a late or second callback would show.</summary>
-    protected void Settle(double seconds = 20)
-    {
-        Pump(() => PayCenterHttpManager.InFlight == 0 && !ServerHttpManager.IsInFlight("charge/create/"), seconds);
-        Host.Steps(10);
-    }
+    protected void Settle(double seconds = 20) =>
+        Host.Settle(() => PayCenterHttpManager.InFlight == 0 && !ServerHttpManager.IsInFlight("charge/create/"), 10, seconds, Logs);
 
     /// <summary>Taps the channel and waits until every request it led to has been answered and handled.</summary>
     protected void Buy(string channel)

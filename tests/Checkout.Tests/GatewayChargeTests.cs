@@ -1,6 +1,5 @@
 using System.Text.RegularExpressions;
 using Engine;
-using Game.Tests.Common;
 using Sandbox;
 using Sandbox.Orders;
 using Sandbox.Scripting;

@@ -1,4 +1,3 @@
-using Game.Tests.Common;
 using NetWork;
 using Sandbox;
 using Sandbox.Scripting;

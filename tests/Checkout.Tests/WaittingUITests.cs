@@ -1,5 +1,4 @@
 using Engine;
-using Game.Tests.Common;
 
 namespace Game.Tests.Checkout;
 

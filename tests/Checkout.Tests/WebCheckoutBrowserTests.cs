@@ -1,7 +1,6 @@
 using System.Text;
 using Engine.Desktop.Web;
 using Engine.Web;
-using Game.Tests.GameServer;
 using NetWork;
 using Sandbox;
 using Sandbox.Recording;

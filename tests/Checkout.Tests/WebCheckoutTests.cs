@@ -1,7 +1,5 @@
 using Engine;
 using Engine.Web;
-using Game.Tests.Common;
-using Game.Tests.GameServer;
 using NetWork;
 using Sandbox;
 using Sandbox.Scripting;

@@ -1,6 +1,5 @@
 using System.Text;
 using Engine;
-using Game.Tests.Common;
 using NetWork;
 
 namespace Game.Tests.Checkout;
@@ -41,8 +40,8 @@ public class WebViewParamsScriptAndEndTests
     [Fact]
     public void Scripts_are_decoded_once_and_one_that_is_not_base64_is_dropped_without_logging_any_script()
     {
-        new HeadlessHost();
-        var log = LogCapture.Attach();
+        using var run = GameRun.Start();
+        var log = run.Log;
         var p = WithScripts(("/pay/", B64("function all(){document.title='é';}")), ("/bad/", "not base64!"), ("/none/", null));
         p.DeBase64JS();
         p.DeBase64JS();
@@ -92,8 +91,8 @@ public class WebViewParamsScriptAndEndTests
     [Fact]
     public void The_end_sub_strings_are_logged_each_followed_by_a_blank()
     {
-        new HeadlessHost();
-        var log = LogCapture.Attach();
+        using var run = GameRun.Start();
+        var log = run.Log;
         new WebViewParams { sub_string = ["/a", "/b"] }.PrintSubStrings();
         Assert.Equal("sub_string:/a /b ", Assert.Single(log.Texts));
     }

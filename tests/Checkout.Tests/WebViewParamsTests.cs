@@ -1,6 +1,5 @@
 using System.Text;
 using Engine;
-using Game.Tests.Common;
 using NetWork;
 
 namespace Game.Tests.Checkout;
@@ -51,8 +50,8 @@ public class WebViewParamsTests
     [Fact]
     public void Scripts_are_decoded_once_and_one_that_is_not_base64_is_emptied_without_being_logged()
     {
-        _ = new HeadlessHost();
-        var logs = LogCapture.Attach();
+        using var run = GameRun.Start();
+        var logs = run.Log;
         var p = new WebViewParams
         {
             javascripts =

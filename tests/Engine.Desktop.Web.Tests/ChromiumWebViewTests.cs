@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Engine;
 using Engine.Desktop.Web;
-using Engine.Tests.Web;
 using Engine.Web;
 
 namespace Engine.Desktop.Web.Tests;

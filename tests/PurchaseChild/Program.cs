@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Engine;
-using Sandbox;
+using Testing;
 
 // Usage: PurchaseChild buy <sandbox base URL> <preferences file> <gateway|game-server>
 //   Opens the coin store, buys pack 3 with PayPal through the named server, pays on the sandbox's page as a
@@ -17,26 +17,13 @@ if (args is not [var mode, var baseUrl, var prefs, ..] || mode is not ("buy" or 
     return 2;
 }
 
-var host = new HeadlessHost();
-host.UsePreferencesFile(prefs);
-GameSettingsLoader.Use(EngineRuntime.Current, new GameSettings
+using var run = GameRun.Start(new GameRunOptions
 {
-    PayCenterUrl = baseUrl,
-    PayCenterAppKey = SandboxOptions.DefaultAppKey,
-    PayCenterAppSecret = SandboxOptions.DefaultAppSecret,
-    IsOpenMessageEncrypt = false,
-    MessageEncryptKey = SandboxOptions.DefaultMessageEncryptKey,
-    AuthKey = SandboxOptions.DefaultSigningKey,
-    BuildCode = "sandbox",
-    IsPayCenter = mode == "recover" || args[3] == "gateway",
-    ServerEmail = "support@example.com",
-    CardCallbackUrl = baseUrl + "/card/callback",
+    PreferencesFile = prefs,
+    Settings = TestSettings.Sandbox(baseUrl, isPayCenter: mode == "recover" || args[3] == "gateway"),
+    FirstScene = CoinStoreScene.BuildIndex,
 });
-GameScene.Register(host.Runtime.SceneLoader);
-SkinShopScene.Register(host.Runtime.SceneLoader);
-CoinStoreScene.Register(host.Runtime.SceneLoader);
-host.LoadScene(CoinStoreScene.BuildIndex);
-host.Step();
+var host = run.Host;
 
 void Say(string line)
 {
@@ -65,12 +52,9 @@ if (mode == "recover")
     // What the killed run had credited already.
     Say("before=" + Preferences.GetString(PaidOrders.CreditedOrdersKey, "[]"));
     // Every order found is asked about; the ones still unpaid stay written down once asked.
-    var asked = new HashSet<string>();
-    Log.AddSink(new RecordingSink(line =>
-    {
-        if (line.StartsWith("OrderRecovery: order ", StringComparison.Ordinal)) asked.Add(line.Split(' ')[2]);
-    }));
-    StepUntil(() => OrderJournal.Entries.All(e => asked.Contains(e.Key)), 30);
+    HashSet<string> Asked() =>
+        run.Log.Texts.Where(l => l.StartsWith("OrderRecovery: order ", StringComparison.Ordinal)).Select(l => l.Split(' ')[2]).ToHashSet();
+    StepUntil(() => Asked() is var asked && OrderJournal.Entries.All(e => asked.Contains(e.Key)), 30);
     StepUntil(() => false, 0.3);
     Say("balance=" + Balance());
     Say("credited=" + Preferences.GetString(PaidOrders.CreditedOrdersKey, "[]"));
@@ -102,8 +86,3 @@ if (!StepUntil(() => Balance() > 0, 20)) return 6;
 Say("credited");
 StepUntil(() => false, 1);
 return 0;
-
-sealed class RecordingSink(Action<string> seen) : ILogSink
-{
-    public void Write(in LogEntry entry) => seen(entry.Text);
-}

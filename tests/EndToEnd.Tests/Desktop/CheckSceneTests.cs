@@ -1,5 +1,6 @@
 using Engine;
 using Game.App;
+using Testing;
 
 namespace EndToEnd.Tests.Desktop;
 
@@ -7,11 +8,11 @@ namespace EndToEnd.Tests.Desktop;
 public sealed class CheckSceneTests : IDisposable
 {
     readonly HeadlessHost host = new();
-    readonly CapturingLogSink log;
+    readonly LogCapture log;
 
     public CheckSceneTests()
     {
-        log = CapturingLogSink.Attach();
+        log = LogCapture.Attach();
         DemoScene.Install(host.Runtime, level: null);
         host.LoadScene(DemoScene.BuildIndex);
         host.Step();
@@ -32,14 +33,14 @@ public sealed class CheckSceneTests : IDisposable
         host.Step();
         host.PressKey(Key.Enter);
         host.Step();
-        Assert.Contains($"Typed: {expected}", log.Texts());
+        Assert.Contains($"Typed: {expected}", log.Texts);
     }
 
     string Entered()
     {
         host.PressKey(Key.Enter);
         host.Step();
-        return Assert.Single(log.Texts(), t => t.StartsWith("Typed: ", StringComparison.Ordinal))["Typed: ".Length..];
+        return Assert.Single(log.Texts, t => t.StartsWith("Typed: ", StringComparison.Ordinal))["Typed: ".Length..];
     }
 
     [Theory]

@@ -2,6 +2,7 @@ using System.ComponentModel;
 using System.Diagnostics;
 using Engine;
 using Engine.Desktop;
+using Testing;
 
 namespace EndToEnd.Tests.Desktop;
 
@@ -12,7 +13,6 @@ public class DesktopDeviceTests
     [Fact]
     public void The_url_goes_to_xdg_open_as_one_argument_without_a_shell()
     {
-        new HeadlessHost();
         var opener = new DesktopUrlOpener(psi => { started.Add(psi); return true; });
         const string url = "https://example.com/a?b=1&c=$(touch x);d='e'";
 
@@ -31,8 +31,8 @@ public class DesktopDeviceTests
     [InlineData("-o /tmp/x")]
     public void A_refused_url_starts_nothing_and_is_logged_without_the_address(string url)
     {
-        new HeadlessHost();
-        var log = CapturingLogSink.Attach();
+        using var run = new EngineRun();
+        var log = run.Log;
         var opener = new DesktopUrlOpener(psi => { started.Add(psi); return true; });
 
         Assert.False(opener.Open(url));
@@ -46,8 +46,8 @@ public class DesktopDeviceTests
     [Fact]
     public void A_handler_that_cannot_start_gives_false_and_a_warning()
     {
-        new HeadlessHost();
-        var log = CapturingLogSink.Attach();
+        using var run = new EngineRun();
+        var log = run.Log;
         Assert.False(new DesktopUrlOpener(_ => throw new Win32Exception(2, "No such file")).Open("https://example.com"));
         Assert.False(new DesktopUrlOpener(_ => false).Open("https://example.com"));
         // The real starter, with a program that does not exist.
@@ -59,7 +59,7 @@ public class DesktopDeviceTests
     public void A_handler_that_finds_no_program_leaves_one_warning_and_none_of_its_own_output()
     {
         var host = new HeadlessHost();
-        var log = CapturingLogSink.Attach();
+        var log = LogCapture.Attach();
         var script = Path.Combine(Path.GetTempPath(), "vq-no-mail-" + Guid.NewGuid().ToString("N"));
         File.WriteAllText(script, "#!/bin/sh\necho 'xdg-open: no method available' >&2\necho noise\nexit 3\n");
         File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
@@ -82,8 +82,8 @@ public class DesktopDeviceTests
     [Fact]
     public void Desktop_permissions_are_granted_and_vibration_says_once_that_it_is_missing()
     {
-        new HeadlessHost();
-        var log = CapturingLogSink.Attach();
+        using var run = new EngineRun();
+        var log = run.Log;
         var permissions = new DesktopPermissions();
         permissions.RequestPermission("android.permission.READ_PHONE_STATE");
         Assert.True(permissions.HasPermission("android.permission.READ_PHONE_STATE"));
@@ -112,7 +112,6 @@ public class DesktopDeviceTests
     [Fact]
     public void The_clipboard_keeps_text_in_memory_when_the_system_one_is_missing_or_fails()
     {
-        new HeadlessHost();
         var memoryOnly = new SystemClipboard { Text = "copied" };
         Assert.Equal("copied", memoryOnly.Text);
 

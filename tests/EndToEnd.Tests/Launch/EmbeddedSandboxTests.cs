@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using Engine;
 using Engine.Web;
 using Game.App;
+using Testing;
 
 namespace EndToEnd.Tests.Launch;
 
@@ -13,12 +14,7 @@ public sealed class EmbeddedSandboxTests : IDisposable
 
     public void Dispose() => Directory.Delete(temp, recursive: true);
 
-    sealed class Lines : ILogSink
-    {
-        readonly List<string> lines = [];
-        public void Write(in LogEntry entry) { lock (lines) lines.Add(entry.Text); }
-        public bool Any(string fragment) { lock (lines) return lines.Any(l => l.Contains(fragment, StringComparison.Ordinal)); }
-    }
+    static bool Has(LogCapture log, string fragment) => log.Texts.Any(l => l.Contains(fragment, StringComparison.Ordinal));
 
     static int FreePort()
     {
@@ -57,8 +53,7 @@ public sealed class EmbeddedSandboxTests : IDisposable
     {
         var port = FreePort();
         var host = new HeadlessHost();
-        var log = new Lines();
-        Log.AddSink(log);
+        using var log = LogCapture.Attach();
         host.UsePreferencesFile(Path.Combine(temp, "preferences.json"));
         var sandbox = GameApp.Install(host.Runtime, DefaultSettingsOn(port));
         try
@@ -72,7 +67,7 @@ public sealed class EmbeddedSandboxTests : IDisposable
             host.Step();
             host.Click(Button("paypal"));
             Assert.True(host.StepUntil(() => WebViewCanvas.Instance.OrNull()?.webViewParams != null, 20), "no checkout opened");
-            Assert.True(log.Any($"Started the local sandbox game server and gateway on http://127.0.0.1:{port}"), "no log line says the sandbox started");
+            Assert.True(Has(log, $"Started the local sandbox game server and gateway on http://127.0.0.1:{port}"), "no log line says the sandbox started");
 
             // The player presses the page's Pay button; the page then sends the view to its success address.
             var (pack, checkout) = (WebViewCanvas.Instance.commodity!, WebViewCanvas.Instance.webViewParams!);
@@ -99,8 +94,7 @@ public sealed class EmbeddedSandboxTests : IDisposable
     {
         var port = FreePort();
         var host = new HeadlessHost();
-        var log = new Lines();
-        Log.AddSink(log);
+        using var log = LogCapture.Attach();
         host.UsePreferencesFile(Path.Combine(temp, "preferences.json"));
         var missing = Path.Combine(temp, "no-chromium");
         var launch = LaunchRecord.Read([], n => n == LaunchRecord.BrowserVariable ? missing : null, AppContext.BaseDirectory, temp);
@@ -114,9 +108,9 @@ public sealed class EmbeddedSandboxTests : IDisposable
             host.Click(Button("Pack1"));
             host.Step();
             host.Click(Button("paypal"));
-            Assert.True(host.StepUntil(() => log.Any("OnChargeFailed commondity id = 1"), 20), "the purchase did not end as failed");
+            Assert.True(host.StepUntil(() => Has(log, "OnChargeFailed commondity id = 1"), 20), "the purchase did not end as failed");
 
-            Assert.True(log.Any("$VORANDELQUISTE_CHROMIUM") && log.Any("apt-get install chromium"), "no line says how to get a browser");
+            Assert.True(Has(log, "$VORANDELQUISTE_CHROMIUM") && Has(log, "apt-get install chromium"), "no line says how to get a browser");
             Assert.Equal(WebViewCanvas.FailedToast, Toast.Instance!.text!.Text);
             Assert.Equal(before, CoinsManager.Instance!.collectedCoins);
         }

@@ -13,7 +13,7 @@ public sealed class LaunchTests(VirtualDisplay display) : IClassFixture<VirtualD
     /// <summary>No display at all, so that a check that lets the game go on would end in the display message instead.</summary>
     static readonly Dictionary<string, string?> Headless = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
 
-    static string Report(GameRun run) => $"exit code {run.ExitCode}\n{run.Output}\n{run.Errors}";
+    static string Report(GameExit run) => $"exit code {run.ExitCode}\n{run.Output}\n{run.Errors}";
 
     [Fact]
     public void Without_a_display_the_game_says_so_and_exits_with_1_before_the_window_library_starts()

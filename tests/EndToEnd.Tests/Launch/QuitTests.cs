@@ -6,6 +6,7 @@ using System.Runtime.InteropServices;
 using System.Text.Json;
 using EndToEnd.Tests.Window;
 using Engine;
+using Testing;
 
 namespace EndToEnd.Tests.Launch;
 
@@ -24,7 +25,7 @@ public sealed class QuitTests(VirtualDisplay display) : IClassFixture<VirtualDis
         catch (IOException) { }
     }
 
-    static string Report(GameRun run) => $"exit code {run.ExitCode}\n{run.Output}\n{run.Errors}";
+    static string Report(GameExit run) => $"exit code {run.ExitCode}\n{run.Output}\n{run.Errors}";
 
     [InputTheory]
     [InlineData("SIGTERM")]
@@ -105,10 +106,13 @@ public sealed class QuitTests(VirtualDisplay display) : IClassFixture<VirtualDis
     /// <summary>Where the start button and the foods of the two moves that win level 1 are on a 540 x 960 view.</summary>
     static (Vector2 Start, (Vector2 From, Vector2 To)[] Drags) LevelOneLayout()
     {
-        var host = new HeadlessHost(DesktopDefaults.Width, DesktopDefaults.Height);
-        GameScene.Register(host.Runtime.SceneLoader);
-        host.LoadScene(GameScene.BuildIndex);
-        host.Step();
+        using var run = GameRun.Start(new GameRunOptions
+        {
+            Width = DesktopDefaults.Width,
+            Height = DesktopDefaults.Height,
+            FirstScene = GameScene.BuildIndex,
+        });
+        var host = run.Host;
         var start = host.ScreenCenterOf(Scene.FindObjectsOfType<Button>().Single(b => b.Name == "StartButton").SceneObject.RectTransform!);
         Vector2 Point(int tray, int slot) =>
             host.WorldToScreen(Scene.FindObjectsOfType<Tray>().Single(t => t.Name == $"Tray_{tray}").foodPoints[slot].Transform.Position);
@@ -119,10 +123,13 @@ public sealed class QuitTests(VirtualDisplay display) : IClassFixture<VirtualDis
     /// <summary>Where the first pack of the coin store and the deposit panel's PayPal button are on a 540 x 960 view.</summary>
     static (Vector2 Pack, Vector2 Paypal) StoreLayout()
     {
-        var host = new HeadlessHost(DesktopDefaults.Width, DesktopDefaults.Height);
-        CoinStoreScene.Register(host.Runtime.SceneLoader);
-        host.LoadScene(CoinStoreScene.BuildIndex);
-        host.Step();
+        using var run = GameRun.Start(new GameRunOptions
+        {
+            Width = DesktopDefaults.Width,
+            Height = DesktopDefaults.Height,
+            FirstScene = CoinStoreScene.BuildIndex,
+        });
+        var host = run.Host;
         Button Named(string name) => Scene.FindObjectsOfType<Button>().Single(b => b.Name == name);
         var pack = host.ScreenCenterOf(Named("Pack1").SceneObject.RectTransform!);
         host.Click(Named("Pack1"));

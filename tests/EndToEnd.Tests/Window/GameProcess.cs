@@ -4,7 +4,7 @@ using System.Text;
 
 namespace EndToEnd.Tests.Window;
 
-public sealed record GameRun(int ExitCode, string Output, string Errors);
+public sealed record GameExit(int ExitCode, string Output, string Errors);
 
 /// <summary>
 /// Starts the built game executable as a user would. It is found next to this test's own build
@@ -12,7 +12,7 @@ public sealed record GameRun(int ExitCode, string Output, string Errors);
 /// </summary>
 public static class GameProcess
 {
-    public static GameRun Run(VirtualDisplay display, IEnumerable<string> args, string? contentRoot = null, TimeSpan? timeout = null) =>
+    public static GameExit Run(VirtualDisplay display, IEnumerable<string> args, string? contentRoot = null, TimeSpan? timeout = null) =>
         Start(display, args, contentRoot).WaitForExit(timeout ?? TimeSpan.FromSeconds(60));
 
     public static RunningGame Start(VirtualDisplay display, IEnumerable<string> args, string? contentRoot = null) =>
@@ -47,7 +47,7 @@ public static class GameProcess
         return new RunningGame(Process.Start(start)!);
     }
 
-    public static GameRun Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment, string? executable = null,
+    public static GameExit Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment, string? executable = null,
         string? workingDirectory = null, TimeSpan? timeout = null) =>
         Start(args, environment, executable, workingDirectory).WaitForExit(timeout ?? TimeSpan.FromSeconds(60));
 
@@ -119,7 +119,17 @@ public sealed class RunningGame
         }
     }
 
-    public GameRun WaitForExit(TimeSpan limit)
+    /// <summary>Ends a game that runs until its window closes.</summary>
+    public void Kill()
+    {
+        using (process)
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+    }
+
+    public GameExit WaitForExit(TimeSpan limit)
     {
         using (process)
         {
@@ -130,7 +140,7 @@ public sealed class RunningGame
                 throw new TimeoutException($"The game did not exit within {limit.TotalSeconds:F0} s.\n{Output}\n{Errors}");
             }
             Task.WaitAll([outputClosed.Task, errorsClosed.Task], TimeSpan.FromSeconds(10));
-            return new GameRun(process.ExitCode, Output, Errors);
+            return new GameExit(process.ExitCode, Output, Errors);
         }
     }
 }

@@ -22,7 +22,7 @@ public sealed class WindowTests(VirtualDisplay display) : IClassFixture<VirtualD
         return content;
     }
 
-    GameRun Screenshot(string shot, string? contentRoot, params string[] more)
+    GameExit Screenshot(string shot, string? contentRoot, params string[] more)
     {
         var run = GameProcess.Run(display, ["--screenshot", shot, "--frames", "30", .. more], contentRoot);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}\n{run.Errors}");

@@ -7,12 +7,12 @@ public sealed class AudioTests : IDisposable
 {
     readonly TempContent content = new();
     readonly HeadlessHost host = new();
-    readonly List<LogEntry> log = [];
+    readonly LogCapture log;
 
     public AudioTests()
     {
         host.Runtime.ContentRoot = content.Root;
-        Log.AddSink(new ListSink(log));
+        log = LogCapture.Attach();
     }
 
     public void Dispose() => content.Dispose();

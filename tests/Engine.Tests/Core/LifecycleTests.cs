@@ -84,7 +84,7 @@ public class LifecycleTests
     [Fact]
     public void A_destroyed_child_leaves_its_parent_at_once()
     {
-        new HeadlessHost();
+        using var run = new EngineRun();
         var parent = Make("parent");
         var child = Make("child", parent.Transform);
         Scene.Destroy(child.SceneObject);
@@ -148,7 +148,7 @@ public class LifecycleTests
     [Fact]
     public void Hierarchy_queries_walk_an_object_before_its_children()
     {
-        new HeadlessHost();
+        using var run = new EngineRun();
         var root = Make("root");
         var x = Make("x", root.Transform);
         var y = Make("y", x.Transform);
@@ -182,8 +182,7 @@ public class LifecycleTests
     public void An_exception_in_a_hook_is_logged_and_the_frame_goes_on()
     {
         var host = new HeadlessHost();
-        var log = new List<LogEntry>();
-        Log.AddSink(new ListSink(log));
+        var log = LogCapture.Attach();
         var bad = Make("bad");
         var good = Make("good");
         bad.OnUpdate = _ => throw new InvalidOperationException("boom");

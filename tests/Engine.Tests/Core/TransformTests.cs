@@ -7,7 +7,7 @@ public class TransformTests
     [Fact]
     public void World_position_composes_through_parents()
     {
-        new HeadlessHost();
+        using var run = new EngineRun();
         var parent = new SceneObject("p");
         parent.Transform.LocalPosition = new(1, 2, 0);
         parent.Transform.LocalScale = new(2, 2, 1);

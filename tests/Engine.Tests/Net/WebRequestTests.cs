@@ -400,7 +400,7 @@ public class WebRequestTests : IDisposable
     [Fact]
     public void Nothing_of_the_request_reaches_the_log()
     {
-        var log = CapturingLogSink.Attach();
+        var log = LogCapture.Attach();
         var server = Serve(_ => new Reply(500, "Internal Server Error", "server body"));
         var form = new WebForm();
         form.AddField("card_no", "4111111111111111");

@@ -125,8 +125,7 @@ public class OverlapTests
     [Fact]
     public void FitToSprite_without_a_sprite_warns_and_keeps_the_size()
     {
-        var log = new List<LogEntry>();
-        Log.AddSink(new ListSink(log));
+        var log = LogCapture.Attach();
         var box = new SceneObject("bare").AddComponent<BoxCollider2D>();
         box.FitToSprite();
         Assert.Equal(Vector2.One, box.Size);

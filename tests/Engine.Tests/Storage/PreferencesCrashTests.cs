@@ -19,8 +19,9 @@ public class PreferencesCrashTests
         var random = new Random(20240506);
         var lastCounter = 0;
 
-        new HeadlessHost();
-        var log = CapturingLogSink.Attach();
+        using var run = new EngineRun();
+
+        var log = run.Log;
 
         for (var round = 0; round < 30; round++)
         {

@@ -13,7 +13,6 @@ public class PreferencesTests : IDisposable
     [Fact]
     public void Values_survive_a_restart_with_their_types()
     {
-        new HeadlessHost();
         var store = PreferenceStore.Open(PrefsPath);
         store.SetInt("Level", 7);
         store.SetInt("Min", int.MinValue);
@@ -40,7 +39,6 @@ public class PreferencesTests : IDisposable
     [InlineData("string")]
     public void A_value_is_read_only_as_its_own_type_else_the_default(string stored)
     {
-        new HeadlessHost();
         var p = new PreferenceStore();
         switch (stored)
         {
@@ -57,7 +55,7 @@ public class PreferencesTests : IDisposable
     [Fact]
     public void Absent_keys_give_the_defaults()
     {
-        new HeadlessHost();
+        using var run = new EngineRun();
         Assert.Equal(0, Preferences.GetInt("Level"));
         Assert.Equal(1, Preferences.GetInt("Level", 1));
         Assert.Equal(0f, Preferences.GetFloat("x"));
@@ -87,7 +85,6 @@ public class PreferencesTests : IDisposable
     [Fact]
     public void A_batch_reaches_the_file_in_one_write_with_every_change_or_none()
     {
-        new HeadlessHost();
         var store = PreferenceStore.Open(PrefsPath);
         store.SetInt("CoinsAmount", 100);
         var writes = store.WriteCount;
@@ -122,14 +119,13 @@ public class PreferencesTests : IDisposable
         Preferences.SetInt("Level", 9);
         Assert.Null(host.Preferences.FilePath);
         Assert.Equal(9, host.Preferences.GetInt("Level"));
-        new HeadlessHost();
+        using var second = new EngineRun();
         Assert.False(Preferences.HasKey("Level"));
     }
 
     [Fact]
     public void Numbers_are_written_the_same_under_any_culture()
     {
-        new HeadlessHost();
         var old = CultureInfo.CurrentCulture;
         try
         {
@@ -146,7 +142,6 @@ public class PreferencesTests : IDisposable
     [Fact]
     public void A_file_saved_with_a_byte_order_mark_still_reads()
     {
-        new HeadlessHost();
         File.WriteAllBytes(PrefsPath, [0xEF, 0xBB, 0xBF, .. "{ \"Level\": { \"int\": 12 } }"u8]);
         Assert.Equal(12, PreferenceStore.Open(PrefsPath).GetInt("Level"));
         Assert.Empty(Directory.GetFiles(dir.Path, "*.corrupt-*"));
@@ -163,8 +158,8 @@ public class PreferencesTests : IDisposable
     [InlineData("{\"Level\":{\"int\":2},\"Name\":{\"string\":\"\\uDC00\\uD800\"}}")]
     public void An_unreadable_file_is_kept_aside_and_the_store_starts_empty(string content)
     {
-        new HeadlessHost();
-        var log = CapturingLogSink.Attach();
+        using var run = new EngineRun();
+        var log = run.Log;
         File.WriteAllText(PrefsPath, content);
 
         var store = PreferenceStore.Open(PrefsPath);
@@ -183,8 +178,8 @@ public class PreferencesTests : IDisposable
     [Fact]
     public void Unreadable_values_are_dropped_one_by_one_and_the_original_is_copied_aside()
     {
-        new HeadlessHost();
-        var log = CapturingLogSink.Attach();
+        using var run = new EngineRun();
+        var log = run.Log;
         var content = """{ "Level": { "int": 4 }, "Coins": { "int": "lots" }, "Skin": 2, "Big": { "int": 3000000000 } }""";
         File.WriteAllText(PrefsPath, content);
 
@@ -200,7 +195,6 @@ public class PreferencesTests : IDisposable
     [Fact]
     public void A_missing_folder_is_made_and_no_temp_file_is_left_behind()
     {
-        new HeadlessHost();
         var path = Path.Combine(dir.Path, "deep", "er", "preferences.json");
         var store = PreferenceStore.Open(path);
         Assert.Empty(store.Keys);
@@ -213,8 +207,8 @@ public class PreferencesTests : IDisposable
     [Fact]
     public void A_write_that_fails_is_kept_in_memory_logged_and_written_by_save()
     {
-        new HeadlessHost();
-        var log = CapturingLogSink.Attach();
+        using var run = new EngineRun();
+        var log = run.Log;
         var store = PreferenceStore.Open(PrefsPath);
         store.SetInt("Level", 1);
         // A folder where the temp file should go makes the next write fail.

@@ -6,13 +6,13 @@ public class ResourcesTests : IDisposable
 {
     readonly TempFolder temp = new();
     readonly HeadlessHost host = new();
-    readonly CapturingLogSink log;
+    readonly LogCapture log;
 
     public ResourcesTests()
     {
         var content = new ContentFolder(temp.File("content"));
         host.Runtime.ContentRoot = content.Path;
-        log = CapturingLogSink.Attach();
+        log = LogCapture.Attach();
         Directory.CreateDirectory(content.File("leveljson"));
         File.WriteAllBytes(content.File("leveljson/Level7.json"), [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("{\"a\":\"é\"}")]);
         File.WriteAllText(content.File("notes.txt"), "plain");

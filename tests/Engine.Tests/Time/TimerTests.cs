@@ -46,8 +46,7 @@ public class TimerTests
     public void Invoke_of_an_unknown_method_is_logged_not_thrown()
     {
         var host = new HeadlessHost();
-        var log = new List<LogEntry>();
-        Log.AddSink(new ListSink(log));
+        var log = LogCapture.Attach();
         var a = Make("a");
         a.Invoke("NoSuchMethod", 0);
         host.Step();

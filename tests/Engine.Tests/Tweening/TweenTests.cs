@@ -269,8 +269,7 @@ public class TweenTests
     [Fact]
     public void A_setter_that_throws_is_logged_and_the_tween_ends()
     {
-        var log = new List<LogEntry>();
-        Log.AddSink(new ListSink(log));
+        var log = LogCapture.Attach();
         var calls = 0;
         var done = false;
         Tween.Value(0, 1, 1f, _ => { calls++; throw new InvalidOperationException("boom"); }).OnComplete(() => done = true);

@@ -142,8 +142,7 @@ public class PointerTests
         b.OnClick.AddListener(v => got.Add($"bool {v}"), true);
         b.OnClick.AddListener(() => throw new InvalidOperationException("boom"));
         b.OnClick.AddListener(Reward, "Coins");
-        var log = new List<LogEntry>();
-        Log.AddSink(new Engine.Tests.Core.ListSink(log));
+        var log = LogCapture.Attach();
 
         ui.Host.Click(b);
         Assert.Equal(["plain", "int 3", "string PickFood", "bool True", "string Coins"], got);

@@ -124,8 +124,7 @@ public class TextInputTests
     [Fact]
     public void A_handler_that_rewrites_into_a_settled_form_ends_and_one_that_never_settles_is_cut_off()
     {
-        var log = new List<LogEntry>();
-        Log.AddSink(new Engine.Tests.Core.ListSink(log));
+        var log = LogCapture.Attach();
         // Regroup into blocks of four with a trailing space after each full block: rewriting "1234 " gives "1234 ".
         input.OnValueChanged.AddListener(t =>
         {

@@ -9,12 +9,9 @@ public static class CoinStoreScene
 {
     public const int BuildIndex = 2;
 
-    public static void Register(SceneLoader scenes) => scenes.Register(BuildIndex, Build);
-
+    /// <summary>The scene's own objects; <see cref="GameInstall"/> builds the run-wide ones before them.</summary>
     public static void Build()
     {
-        // The persistent objects come from scene 0; opened first (tests, a direct start) the store brings its own.
-        Persistent.Build();
         var cam = new SceneObject("Main Camera").AddComponent<Camera>();
         cam.BackgroundColor = new Color(250, 236, 200);
 
@@ -41,6 +38,6 @@ public static class CoinStoreScene
             UiKit.Text("Text", price.Transform, "$" + HelperFuncs.AutoDoubleCash(pack.amount), 44, new(0.5f), new(240, 76), default, Color.White);
         }
 
-        UiKit.Button("HomeButton", canvas.Transform, "Home", new(0.5f, 0), new(420, 130), new(0, 120), UiKit.Blue, 60, () => shop.Home(GameScene.BuildIndex));
+        UiKit.BackToGame("HomeButton", canvas.Transform, () => shop.Home(GameScene.BuildIndex));
     }
 }

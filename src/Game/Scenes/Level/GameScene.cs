@@ -24,12 +24,9 @@ public static class GameScene
         "TrayCompleted", "Move", "PowerUpUsed", "CollectingFood",
     ];
 
-    public static void Register(SceneLoader scenes) => scenes.Register(BuildIndex, Build);
-
+    /// <summary>The scene's own objects; <see cref="GameInstall"/> builds the run-wide ones before them.</summary>
     public static void Build()
     {
-        Persistent.Build();
-
         var camObj = new SceneObject("Main Camera");
         var cam = camObj.AddComponent<Camera>();
         cam.OrthographicSize = DefaultCameraSize;

@@ -11,12 +11,9 @@ public static class SkinShopScene
     public static readonly ImmutableArray<int> Prices = [0, 300, 500, 800, 1200];
     static readonly ImmutableArray<string> Names = ["Wood", "Ocean", "Candy", "Mint", "Porcelain"];
 
-    public static void Register(SceneLoader scenes) => scenes.Register(BuildIndex, Build);
-
+    /// <summary>The scene's own objects; <see cref="GameInstall"/> builds the run-wide ones before them.</summary>
     public static void Build()
     {
-        // The persistent objects come from scene 0; opened first (tests, a direct start) the shop brings its own.
-        Persistent.Build();
         var cam = new SceneObject("Main Camera").AddComponent<Camera>();
         cam.BackgroundColor = new Color(236, 222, 250);
 
@@ -41,7 +38,7 @@ public static class SkinShopScene
         }
         shop.buttons = [.. buttons];
 
-        UiKit.Button("PlayButton", canvas.Transform, "Play", new(0.5f, 0), new(420, 130), new(0, 120), UiKit.Green, 60, () => shop.OpenScene(GameScene.BuildIndex));
+        UiKit.BackToGame("PlayButton", canvas.Transform, () => shop.OpenScene(GameScene.BuildIndex));
     }
 
     /// <summary>
@@ -63,7 +60,7 @@ public static class SkinShopScene
         var buy = UiKit.Rect("BuyButton", group.Transform, new(0.5f, 0), ActionSize, new(0, 24));
         UiKit.Fill(buy, UiKit.Green, 30);
         buy.AddComponent<Button>().OnClick.AddListener(shop.Purchase);
-        UiKit.CoinAmount(buy.Transform, null, Prices[i].ToString(System.Globalization.CultureInfo.InvariantCulture), 44, Color.White);
+        UiKit.CoinAmount(buy.Transform, null, UiKit.Coins(Prices[i]), 44, Color.White);
 
         var tray = UiKit.Rect("Tray", group.Transform, new(0.5f, 1), new(340, 130), new(0, -36));
         UiKit.Fill(tray, Color.White, 0, $"Tray{i}").RaycastTarget = false;

@@ -127,7 +127,13 @@ sealed class CardCharge(CreditCardUI form)
         }
         // Recorded before the browser opens: the app may go to the background inside the call, and the player may
         // pay in the browser long after this run has ended.
-        OrderJournal.Launched(OrderRoute.Gateway, data.order_no, attempt.Commodity!, CreditCardUI.ChannelKey);
+        if (!OrderJournal.Launched(OrderRoute.Gateway, data.order_no, attempt.Commodity!, CreditCardUI.ChannelKey))
+        {
+            // What cannot be written down could be paid in the browser and lost: the browser does not open.
+            FailStep(attempt);
+            Toast.Instance.OrNull()?.ShowToast(PaidOrders.CannotSaveToast);
+            return;
+        }
         browserOrders.Add((data.order_no, attempt));
         CreditCardUI.IsBrowserMode = true;
         if (Device.OpenUrl(data.url!)) return;

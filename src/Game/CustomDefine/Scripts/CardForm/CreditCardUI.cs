@@ -224,6 +224,8 @@ public sealed class CreditCardUI : InstanceComponentBase<CreditCardUI>
             Log.Error("CreditCardUI: confirm without a pack; the form was not opened through Show");
             return;
         }
+        // The card may be charged by the launch itself: nothing is sent unless its order can be written down.
+        if (!PaidOrders.CanSaveForPurchase("CreditCardUI")) return;
         var record = new DepositChargeData
         {
             name = ChannelKey,

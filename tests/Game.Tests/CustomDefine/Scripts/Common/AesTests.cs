@@ -24,7 +24,6 @@ public class AesTests
     [InlineData(32, 88)] // 64 bytes
     public void Encrypted_text_is_iv_then_padded_cbc_blocks(int dataBytes, int base64Length)
     {
-        new HeadlessHost();
         var data = Enumerable.Range(0, dataBytes).Select(i => (byte)i).ToArray();
         var text = AESUtils.AESEncrypt(Key16, data)!;
         Assert.Equal(base64Length, text.Length);
@@ -35,7 +34,6 @@ public class AesTests
     [Fact]
     public void Each_encryption_draws_its_own_iv()
     {
-        new HeadlessHost();
         var data = "same data"u8.ToArray();
         var a = AESUtils.AESEncrypt(Key16, data)!;
         var b = AESUtils.AESEncrypt(Key16, data)!;
@@ -55,8 +53,8 @@ public class AesTests
     [InlineData("中中中中中中中中中中中中中中中中", false)] // 16 characters, 48 bytes
     public void Key_must_be_16_24_or_32_utf8_bytes(string key, bool works)
     {
-        new HeadlessHost();
-        var log = LogCapture.Attach();
+        using var run = GameRun.Start();
+        var log = run.Log;
         var text = AESUtils.AESEncrypt(key, [1, 2, 3]);
         if (works)
         {
@@ -74,8 +72,8 @@ public class AesTests
     [Fact]
     public void Missing_data_is_a_logged_failure()
     {
-        new HeadlessHost();
-        var log = LogCapture.Attach();
+        using var run = GameRun.Start();
+        var log = run.Log;
         Assert.Null(AESUtils.AESEncrypt(Key16, (byte[])null!));
         Assert.Single(log.Entries);
     }
@@ -83,7 +81,6 @@ public class AesTests
     [Fact]
     public void The_decrypting_forms_read_what_the_encrypting_ones_wrote()
     {
-        new HeadlessHost();
         var text = "支付 OK ü";
         var wire = Encoding.UTF8.GetBytes(AESUtils.AESEncrypt(Key16, text)!);
         Assert.Equal(text, AESUtils.AESDecrypt(Key16, wire));
@@ -101,7 +98,6 @@ public class AesTests
     [InlineData("")]
     public void The_decrypting_forms_fail_on_malformed_input_without_throwing(string text)
     {
-        new HeadlessHost();
         var bytes = Encoding.UTF8.GetBytes(text);
         Assert.Null(AESUtils.AESDecryptBytes(Key16, bytes));
         Assert.Null(AESUtils.AESDecrypt(Key16, bytes));

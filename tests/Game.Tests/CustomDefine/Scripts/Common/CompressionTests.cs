@@ -16,8 +16,8 @@ public class CompressionTests
     [Fact]
     public void Compressed_abc_is_a_zlib_stream_with_header_and_adler_trailer()
     {
-        new HeadlessHost();
-        var log = LogCapture.Attach();
+        using var run = GameRun.Start();
+        var log = run.Log;
         var text = HelperFuncs.ZipCompress("abc");
         var bytes = Convert.FromBase64String(text);
         Assert.Equal([0x78, 0x9C], bytes[..2]);
@@ -33,7 +33,6 @@ public class CompressionTests
     [InlineData("line one\nline two\r\n\ttabbed")]
     public void Text_survives_both_round_trips(string text)
     {
-        new HeadlessHost();
         Assert.Equal(text, HelperFuncs.ZipDecompress(HelperFuncs.ZipCompress(text)));
         Assert.Equal(text, HelperFuncs.Base64StringToString(HelperFuncs.StringToBase64String(text)));
     }
@@ -41,7 +40,6 @@ public class CompressionTests
     [Fact]
     public void Long_text_round_trips()
     {
-        new HeadlessHost();
         var text = string.Concat(Enumerable.Range(0, 20000).Select(i => (i * 7919 % 1000).ToString()));
         Assert.Equal(text, HelperFuncs.ZipDecompress(HelperFuncs.ZipCompress(text)));
     }
@@ -49,8 +47,8 @@ public class CompressionTests
     [Fact]
     public void Empty_text_stays_empty_and_logs_nothing()
     {
-        new HeadlessHost();
-        var log = LogCapture.Attach();
+        using var run = GameRun.Start();
+        var log = run.Log;
         Assert.Equal("", HelperFuncs.ZipCompress(""));
         Assert.Equal("", HelperFuncs.ZipDecompress(""));
         Assert.Equal("", HelperFuncs.ZipCompress(null));
@@ -76,8 +74,8 @@ public class CompressionTests
     [InlineData("ab$=")]
     public void Text_that_is_not_base64_is_a_failure_for_the_caller_and_not_logged(string text)
     {
-        new HeadlessHost();
-        var log = LogCapture.Attach();
+        using var run = GameRun.Start();
+        var log = run.Log;
         Assert.Null(HelperFuncs.ZipDecompress(text));
         Assert.Null(HelperFuncs.Base64StringToString(text));
         Assert.Null(HelperFuncs.Base64StringToInt32s(text));
@@ -111,8 +109,8 @@ public class CompressionTests
     [MemberData(nameof(Broken))]
     public void A_broken_zlib_stream_is_logged_and_gives_the_empty_text(string why, byte[] bytes)
     {
-        new HeadlessHost();
-        var log = LogCapture.Attach();
+        using var run = GameRun.Start();
+        var log = run.Log;
         Assert.Equal("", HelperFuncs.ZipDecompress(Convert.ToBase64String(bytes)));
         var line = Assert.Single(log.At(LogLevel.Error));
         Assert.StartsWith("ZipDecompress fail ", line);
@@ -122,7 +120,6 @@ public class CompressionTests
     [Fact]
     public void A_leading_byte_order_mark_is_dropped()
     {
-        new HeadlessHost();
         var text = Convert.ToBase64String(Zlib([0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("abc")]));
         Assert.Equal("abc", HelperFuncs.ZipDecompress(text));
     }

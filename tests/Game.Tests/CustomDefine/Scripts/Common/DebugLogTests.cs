@@ -23,8 +23,8 @@ public class DebugLogTests
     [MemberData(nameof(Cases))]
     public void Each_call_writes_one_line_at_its_level(string method, LogLevel level, string expected)
     {
-        new HeadlessHost();
-        var log = LogCapture.Attach();
+        using var run = GameRun.Start();
+        var log = run.Log;
         typeof(DebugLog).GetMethod(method)!.Invoke(null, ["hello"]);
         var entry = Assert.Single(log.Entries);
         Assert.Equal(level, entry.Level);
@@ -34,8 +34,8 @@ public class DebugLogTests
     [Fact]
     public void Tagged_text_is_written_unchanged()
     {
-        new HeadlessHost();
-        var log = LogCapture.Attach();
+        using var run = GameRun.Start();
+        var log = run.Log;
         DebugLog.LogError(DebugLog.HttpError + "boom" + DebugLog.End);
         Assert.Equal("<color=orange>boom</color>", Assert.Single(log.At(LogLevel.Error)));
     }
@@ -43,8 +43,8 @@ public class DebugLogTests
     [Fact]
     public void ShowNotification_is_a_yellow_information_line()
     {
-        new HeadlessHost();
-        var log = LogCapture.Attach();
+        using var run = GameRun.Start();
+        var log = run.Log;
         HelperFuncs.ShowNotification("<color=#00FFDFFF>Failed</color>");
         var entry = Assert.Single(log.Entries);
         Assert.Equal(LogLevel.Info, entry.Level);

@@ -41,7 +41,7 @@ public class HelperFuncsTests
     [Fact]
     public void Order_id_random_part_is_six_digits_below_999999()
     {
-        new HeadlessHost();
+        using var run = GameRun.Start();
         for (var i = 0; i < 300; i++)
         {
             var random = int.Parse(HelperFuncs.GenerateOrderId(1).Split('-')[4], CultureInfo.InvariantCulture);
@@ -56,7 +56,7 @@ public class HelperFuncsTests
     [InlineData(-3, 0)]
     public void Random_ids_use_digits_and_lower_case_letters(int count, int length)
     {
-        new HeadlessHost();
+        using var run = GameRun.Start();
         var ids = HelperFuncs.CreateRandomIds(count);
         Assert.Equal(length, ids.Length);
         Assert.All(ids, c => Assert.Contains(c, HelperFuncs.DistinctIdTable));
@@ -137,12 +137,12 @@ public class HelperFuncsTests
     [Fact]
     public void User_id_comes_from_the_charge_settings_holder_or_is_zero_with_a_warning()
     {
-        new HeadlessHost();
-        var log = LogCapture.Attach();
+        using var run = GameRun.Start();
+        var log = run.Log;
         Assert.Equal(0, HelperFuncs.GetUserId());
         Assert.Contains(log.At(LogLevel.Warning), t => t.StartsWith("GetUserId", StringComparison.Ordinal));
 
-        GameSettingsLoader.Use(EngineRuntime.Current, Game.Tests.Settings.SettingsFiles.Valid());
+        TestSettings.Use(run.Runtime, Game.Tests.Settings.SettingsFiles.Valid());
         var holder = new SceneObject("FunctionDefine").AddComponent<FunctionDefine>();
         Assert.Equal(holder.userId, HelperFuncs.GetUserId());
     }

@@ -6,14 +6,17 @@ namespace Game.Tests.Common;
 /// <summary>A form canvas on the headless host with rows built as the game's screens build them.</summary>
 sealed class InputFieldFixture
 {
-    public readonly HeadlessHost Host = new();
+    readonly GameRun run = GameRun.Start(new GameRunOptions
+    {
+        Prepare = host => host.UseWallClock(new DateTime(2030, 6, 15, 12, 0, 0, DateTimeKind.Utc)),
+    });
+    public HeadlessHost Host => run.Host;
     public readonly Transform Canvas;
     int rows;
 
     /// <summary>The wall clock stands in mid-2030 so that the expiry year checks have a fixed "this year".</summary>
     public InputFieldFixture()
     {
-        Host.UseWallClock(new DateTime(2030, 6, 15, 12, 0, 0, DateTimeKind.Utc));
         Canvas = UiKit.Canvas("Form").Transform;
     }
 
@@ -51,10 +54,5 @@ sealed class InputFieldFixture
         }
     }
 
-    public static string NoticeState(NoticeInputField field)
-    {
-        var p = field.noticePanel!;
-        if (!p.activeSelf) return "hidden";
-        return (p.gob_w!.ActiveSelf ? "W" : "") + (p.gob_r!.ActiveSelf ? "R" : "") + ":" + p.text_desc!.Text;
-    }
+    public static string NoticeState(NoticeInputField field) => NoticeStates.Of(field);
 }

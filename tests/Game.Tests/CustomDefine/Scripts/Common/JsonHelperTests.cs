@@ -104,8 +104,8 @@ public class JsonHelperTests
     [Fact]
     public void A_value_that_cannot_be_written_gives_the_empty_text()
     {
-        new Engine.HeadlessHost();
-        var log = LogCapture.Attach();
+        using var run = GameRun.Start();
+        var log = run.Log;
         Assert.Equal("", JsonHelper.ToJson(new Answer { amount = double.NaN }));
         Assert.Single(log.At(Engine.LogLevel.Error));
     }

@@ -68,12 +68,12 @@ public class SingletonTests
     [Fact]
     public void A_new_runtime_starts_without_instances()
     {
-        new HeadlessHost();
+        using var first = GameRun.Start();
         MakeHolder("a");
         var cs = RandomCenter.Instance;
         Assert.Same(cs, RandomCenter.Instance);
 
-        new HeadlessHost();
+        using var second = GameRun.Start();
         Assert.Null(Holder.Instance);
         Assert.NotSame(cs, RandomCenter.Instance);
     }
@@ -81,7 +81,7 @@ public class SingletonTests
     [Fact]
     public void GetIntRange_excludes_its_upper_bound()
     {
-        new HeadlessHost();
+        using var run = GameRun.Start();
         var rc = RandomCenter.Instance;
         rc.InitState(7);
         var draws = Enumerable.Range(0, 2000).Select(_ => rc.GetIntRange(0, 3)).ToHashSet();
@@ -92,7 +92,7 @@ public class SingletonTests
     [Fact]
     public void Reseeding_repeats_the_shared_sequence()
     {
-        new HeadlessHost();
+        using var run = GameRun.Start();
         var rc = RandomCenter.Instance;
         rc.InitState(42);
         var a = Enumerable.Range(0, 5).Select(_ => rc.GetIntRange(0, 1000)).ToArray();
@@ -104,7 +104,7 @@ public class SingletonTests
     [Fact]
     public void GetRandomList_draws_distinct_values_or_lists_a_small_range()
     {
-        new HeadlessHost();
+        using var run = GameRun.Start();
         var rc = RandomCenter.Instance;
         var three = rc.GetRandomList(0, 10, 3);
         Assert.Equal(3, three.Distinct().Count());
@@ -116,7 +116,7 @@ public class SingletonTests
     [Fact]
     public void Float_draws_stay_within_both_ends()
     {
-        new HeadlessHost();
+        using var run = GameRun.Start();
         var rc = RandomCenter.Instance;
         for (var i = 0; i < 500; i++)
         {

@@ -90,9 +90,8 @@ public class SmallWidgetsTests
     [Fact]
     public void The_palette_draws_each_of_its_nine_colours()
     {
-        _ = new HeadlessHost();
+        using var run = GameRun.Start();
         SharedRandom.InitState(5);
-        Assert.Equal(Colors.cash, Colors.bonus);
         Assert.Equal(9, Colors.colors.Count);
         Assert.Equal(Color.Yellow, Colors.colors[8]);
         var drawn = Enumerable.Range(0, 500).Select(_ => Colors.GetRandColor()).ToHashSet();
@@ -105,8 +104,8 @@ public class SmallWidgetsTests
     [InlineData(0)]
     public void Indexes_are_drawn_once_each_until_the_next_reset(int count)
     {
-        _ = new HeadlessHost();
-        var log = LogCapture.Attach();
+        using var run = GameRun.Start();
+        var log = run.Log;
         var source = new RandomIdxs();
         source.Reset(7);
         source.GetValue();

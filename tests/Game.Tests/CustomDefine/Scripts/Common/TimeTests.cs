@@ -135,10 +135,10 @@ public class TimeTests
     [Fact]
     public void A_new_runtime_clears_the_time_base()
     {
-        new HeadlessHost();
+        using var first = GameRun.Start();
         ServerTimeTool.Set(12345);
         ServerTimeTool.SetLogin(777);
-        new HeadlessHost();
+        using var second = GameRun.Start();
         Assert.Equal(0.0, ServerTimeTool.ServerTimeSpanSeconds);
         Assert.Equal(0.0, ServerTimeTool.ServerLoginTimeSpanSeconds);
     }
@@ -146,7 +146,7 @@ public class TimeTests
     [Fact]
     public void Date_views_of_the_time_base()
     {
-        new HeadlessHost();
+        using var run = GameRun.Start();
         ServerTimeTool.Set(86400);
         Assert.Equal(new DateTime(1970, 1, 2, 0, 0, 0, DateTimeKind.Utc), ServerTimeTool.ServerTimeToLocalDateTime);
         Assert.Equal(DateTimeOffset.FromUnixTimeSeconds(86400).LocalDateTime, ServerTimeTool.TimeSpanToDateTime(86400));

@@ -41,13 +41,15 @@ public class SupportEmailTests
     [Fact]
     public void SendServiceEmail_hands_the_mail_to_the_url_opener()
     {
-        var host = new HeadlessHost();
-        var device = (ScriptedDevice)host.Runtime.Device.UrlOpener;
+        using var run = GameRun.Start(new GameRunOptions
+        {
+            Settings = SettingsFiles.Valid(),
+            Prepare = h => h.Preferences.SetInt(FunctionDefine.UserIdKey, 12345),
+        });
+        var device = (ScriptedDevice)run.Host.Runtime.Device.UrlOpener;
         device.AppVersion = "1.2";
         device.DeviceModel = "Pixel 6";
         device.OperatingSystem = "Android OS 13";
-        GameSettingsLoader.Use(EngineRuntime.Current, SettingsFiles.Valid());
-        host.Preferences.SetInt(FunctionDefine.UserIdKey, 12345);
         new SceneObject("FunctionDefine").AddComponent<FunctionDefine>();
 
         Assert.True(SupportEmail.SendServiceEmail());
@@ -57,10 +59,9 @@ public class SupportEmailTests
     [Fact]
     public void A_mail_that_no_application_takes_is_logged()
     {
-        var host = new HeadlessHost();
-        var log = LogCapture.Attach();
-        ((ScriptedDevice)host.Runtime.Device.UrlOpener).OpenSucceeds = false;
-        GameSettingsLoader.Use(EngineRuntime.Current, SettingsFiles.Valid());
+        using var run = GameRun.Start(new GameRunOptions { Settings = SettingsFiles.Valid() });
+        var log = run.Log;
+        ((ScriptedDevice)run.Host.Runtime.Device.UrlOpener).OpenSucceeds = false;
         new SceneObject("FunctionDefine").AddComponent<FunctionDefine>();
 
         Assert.False(SupportEmail.SendServiceEmail());

@@ -125,7 +125,7 @@ public class AnswerTests
     [InlineData(null, 10, false)]
     public void A_charge_is_on_a_risk_hold_only_before_its_end_time(string? step, int? endFromNow, bool inRisk)
     {
-        new HeadlessHost();
+        using var run = GameRun.Start();
         ServerTimeTool.Set(1_798_380_000);
         var end = endFromNow is { } d ? 1_798_380_000L + d : (long?)null;
 
@@ -209,7 +209,6 @@ public class AnswerTests
     [Fact]
     public void The_transfer_error_text_names_the_state_and_the_exception()
     {
-        new HeadlessHost();
         var never = new WebRequest("http://127.0.0.1/");
         Assert.Equal("result=Initial, error=No Exception", HTTPHelper.ToRequestErrorString(never));
     }

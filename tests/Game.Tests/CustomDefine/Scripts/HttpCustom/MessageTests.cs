@@ -35,7 +35,7 @@ public class MessageTests
     [MemberData(nameof(Names))]
     public void A_typed_request_starts_with_its_path_parameters_and_attempt_settings(string name)
     {
-        new Engine.HeadlessHost();
+        using var run = GameRun.Start();
         var (make, want) = Requests[name];
         var r = make();
 
@@ -55,7 +55,7 @@ public class MessageTests
     [Fact]
     public void Each_order_draws_its_own_32_character_session()
     {
-        new Engine.HeadlessHost();
+        using var run = GameRun.Start();
         string Session() => (string)new CraeteOrderPayCRequest("paypal", 12, 1, null).Params.Single(p => p.Key == "session_id").Value!;
         var a = Session();
         Assert.Matches("^[0-9a-z]{32}$", a);

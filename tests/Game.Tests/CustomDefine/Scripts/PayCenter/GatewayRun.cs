@@ -1,78 +1,74 @@
 using Engine;
-using Game.Tests.Common;
 using NetWorkPayC;
 using Sandbox;
 
 namespace Game.Tests.PayCenter;
 
 /// <summary>
-/// A fresh game wired to a fresh sandbox on a free port: the charge settings point at it with its test keys,
-/// and the gateway manager and the overlay are in the scene. Frames are stepped by hand; the sandbox answers
-/// on its own threads, so <see cref="Pump"/> steps and sleeps until a condition holds.
+/// A fresh game wired to a fresh sandbox on a free port: the charge settings point at it with its test keys, and
+/// the run-wide objects (the gateway manager, the overlay ...) are in the scene. Frames are stepped by hand; the
+/// sandbox answers on its own threads, so <see cref="Pump"/> steps until a condition holds.
 /// </summary>
 public abstract class GatewayRun : IAsyncLifetime
 {
-    public const string AppKey = SandboxOptions.DefaultAppKey;
-    public const string AppSecret = SandboxOptions.DefaultAppSecret;
+    public const string AppKey = TestSettings.AppKey;
+    public const string AppSecret = TestSettings.AppSecret;
     public const int UserId = 23456;
 
     protected SandboxServer Sandbox { get; private set; } = null!;
-    protected HeadlessHost Host { get; private set; } = null!;
-    internal LogCapture Logs { get; private set; } = null!;
+    protected GameRun Run { get; private set; } = null!;
+    protected HeadlessHost Host => Run.Host;
+    internal LogCapture Logs => Run.Log;
     protected PayCenterHttpManager Manager { get; private set; } = null!;
     internal StepClock Clock { get; } = new();
 
-    // Not async itself: the run made here is current for the test only when it is made before the first await.
-    public Task InitializeAsync()
+    /// <summary>Runs on the fresh host before the game is installed.</summary>
+    protected virtual void Prepare(HeadlessHost host) { }
+
+    // Not async itself: the run is made before the first await, so it is current for the test.
+    public virtual Task InitializeAsync()
     {
-        Host = new HeadlessHost();
+        Run = GameRun.Start(new GameRunOptions
+        {
+            Clock = Clock,
+            // The player's id is the stored one, as for a returning player.
+            Prepare = host =>
+            {
+                host.Preferences.SetInt(FunctionDefine.UserIdKey, UserId);
+                Prepare(host);
+            },
+            SceneContent = false,
+        });
         return SetUpAsync();
     }
 
     async Task SetUpAsync()
     {
-        Sandbox = await SandboxServer.StartAsync(Clock.SandboxOptions());
-        Clock.Attach(Host, Sandbox);
-        Logs = LogCapture.Attach();
-        GameSettingsLoader.Use(EngineRuntime.Current, Settings(Sandbox.BaseUrl));
-        var holder = new SceneObject("FunctionDefine").AddComponent<FunctionDefine>();
-        holder.userId = UserId;
-        new SceneObject("WaittingUI").AddComponent<WaittingUI>();
-        Manager = new SceneObject("PayCenterHttpManager").AddComponent<PayCenterHttpManager>();
-        overlaySince = Logs.Entries.Count;
-        Host.Step();
+        Sandbox = await Run.StartSandboxAsync();
+        overlaySince = Logs.Count;
+        Run.Load(0);
+        Manager = PayCenterHttpManager.Instance;
     }
 
-    public async Task DisposeAsync() => await Sandbox.DisposeAsync();
+    public virtual async Task DisposeAsync()
+    {
+        Run.Dispose();
+        await Sandbox.DisposeAsync();
+    }
 
     int overlaySince;
 
     /// <summary>The waiting overlay's calls since the set-up ("Show:key", "Hide:key").</summary>
     protected string[] OverlayCalls => Logs.Texts.Skip(overlaySince).OverlayCalls();
 
-    public static GameSettings Settings(string baseUrl, string secret = AppSecret, bool isPayCenter = true) => new()
-    {
-        PayCenterUrl = baseUrl,
-        PayCenterAppKey = AppKey,
-        PayCenterAppSecret = secret,
-        IsOpenMessageEncrypt = false,
-        MessageEncryptKey = SandboxOptions.DefaultMessageEncryptKey,
-        AuthKey = SandboxOptions.DefaultSigningKey,
-        BuildCode = "sandbox",
-        IsPayCenter = isPayCenter,
-        ServerEmail = "support@example.com",
-        CardCallbackUrl = baseUrl + "/card/callback",
-    };
+    public static GameSettings Settings(string baseUrl, string secret = AppSecret, bool isPayCenter = true) =>
+        TestSettings.Sandbox(baseUrl, secret, isPayCenter);
 
     /// <summary>Steps frames (each waits for answers on their way) until <paramref name="done"/> holds; false after <paramref name="seconds"/> of wall time.</summary>
     protected bool Pump(Func<bool> done, double seconds = 15) => Host.StepUntil(done, seconds);
 
     /// <summary>Steps until nothing is in flight any more, then ten frames more so a late or second callback would show.</summary>
-    protected void Settle(double seconds = 20)
-    {
-        Assert.True(Pump(() => PayCenterHttpManager.InFlight == 0, seconds), "requests still in flight");
-        Host.Steps(10);
-    }
+    protected void Settle(double seconds = 20) => Host.Settle(() => PayCenterHttpManager.InFlight == 0, 10, seconds, Logs);
 
     /// <summary>A PayPal launch with the worked example's parameters, its answers collected.</summary>
     protected static LaunchPaypalRequest Paypal(List<string> answers, string appOrderId = "20270101-120000-1234-23456", object? amount = null)

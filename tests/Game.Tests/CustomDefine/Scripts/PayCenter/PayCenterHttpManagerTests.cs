@@ -175,7 +175,7 @@ public class PayCenterHttpManagerTests : GatewayRun
     [Fact]
     public void Without_settings_nothing_is_sent_and_the_caller_gets_the_envelope_a_frame_later()
     {
-        GameSettingsLoader.Use(Host.Runtime, GameSettingsLoader.Load(Path.Combine(Path.GetTempPath(), "vq-no-such-settings-" + Guid.NewGuid().ToString("N") + ".json")));
+        GameSettingsLoader.Use(Host.Runtime, TestSettings.Missing());
         Scene.Destroy(FunctionDefine.Instance.SceneObject);
         Host.Step();
         var holder = new SceneObject("FunctionDefine2").AddComponent<FunctionDefine>();

@@ -204,7 +204,7 @@ public class PayCenterResponseTests : GatewayRun
     [Fact]
     public void Without_the_right_secret_no_script_is_deciphered()
     {
-        GameSettingsLoader.Use(EngineRuntime.Current, Settings(Sandbox.BaseUrl, OtherSecret));
+        TestSettings.Use(Host.Runtime, Settings(Sandbox.BaseUrl, OtherSecret));
         Scene.Destroy(FunctionDefine.Instance.SceneObject);
         Host.Step();
         new SceneObject("FunctionDefine2").AddComponent<FunctionDefine>();

@@ -30,13 +30,13 @@ public sealed class FunctionDefineTests : IDisposable
     /// <summary>A fresh game whose settings file is <paramref name="settingsPath"/>, with its preferences in <paramref name="prefsFile"/> or in memory.</summary>
     static Run Start(string settingsPath, string? prefsFile = null, Action<ScriptedDevice>? device = null)
     {
-        var host = new HeadlessHost();
-        var log = LogCapture.Attach();
-        GameSettingsLoader.Use(host.Runtime, GameSettingsLoader.Load(settingsPath));
-        if (prefsFile != null) host.UsePreferencesFile(prefsFile);
-        var d = (ScriptedDevice)host.Runtime.Device.Permissions;
-        device?.Invoke(d);
-        return new Run { Host = host, Device = d, Log = log };
+        var run = GameRun.Start(new GameRunOptions
+        {
+            SettingsResult = GameSettingsLoader.Load(settingsPath),
+            PreferencesFile = prefsFile,
+            Prepare = host => device?.Invoke((ScriptedDevice)host.Runtime.Device.Permissions),
+        });
+        return new Run { Host = run.Host, Device = (ScriptedDevice)run.Host.Runtime.Device.Permissions, Log = run.Log };
     }
 
     static FunctionDefine MakeHolder() => new SceneObject("FunctionDefine").AddComponent<FunctionDefine>();
@@ -138,7 +138,7 @@ public sealed class FunctionDefineTests : IDisposable
         fd.chargeFailCallBackParams1 += a;
         fd.chargeFailCallBackParams1 += b;
         fd.chargeFailCallBackParams1 += a;
-        run.Log.Entries.Clear();
+        run.Log.Clear();
 
         fd.OnChargeFailed(pack, 17, "declined", false);
         Assert.Equal(["a3", "b3", "a3"], calls);
@@ -162,7 +162,7 @@ public sealed class FunctionDefineTests : IDisposable
         fd.OnChargeSucc(pack); // no subscriber: nothing happens
         fd.chargeSuccessCallBackParams1 += _ => throw new InvalidOperationException("store screen gone");
         fd.chargeSuccessCallBackParams1 += credited.Add;
-        run.Log.Entries.Clear();
+        run.Log.Clear();
 
         fd.OnChargeSucc(pack);
         Assert.Same(pack, Assert.Single(credited));

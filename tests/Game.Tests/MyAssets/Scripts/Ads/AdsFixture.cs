@@ -22,26 +22,30 @@ public sealed class AdsFixture
         "Velmora Ads Initialization Failed: ", "Velmora Ads Rewarded Ad Completed", "Error showing Ad Unit ",
     ];
 
-    public HeadlessHost Host { get; } = new();
-    public List<LogEntry> Log { get; } = [];
+    readonly GameRun run;
+
+    public HeadlessHost Host => run.Host;
+    public LogCapture Log => run.Log;
 
     public AdsFixture(bool placement = false, bool admob = false, bool enable = true, string platform = "Android")
     {
-        Engine.Log.AddSink(new Sink(Log));
-        Host.Device.Platform = platform;
-        Host.Runtime.SceneLoader.Register(0, () =>
+        // Scene 0 holds only the run-wide objects here, with the ad switches the test asks for.
+        run = GameRun.Start(new GameRunOptions
         {
-            Persistent.Build();
-            var ads = Scene.Find("AdsManager")!.GetComponent<AdsManager>()!;
-            (ads.enableAds, ads.usingPlacementAds, ads.usingAdmobAds) = (enable, placement, admob);
+            Prepare = host => host.Device.Platform = platform,
+            SceneContent = false,
+            PersistentBuilt = () =>
+            {
+                var ads = Scene.Find("AdsManager")!.GetComponent<AdsManager>()!;
+                (ads.enableAds, ads.usingPlacementAds, ads.usingAdmobAds) = (enable, placement, admob);
+            },
         });
     }
 
     /// <summary>Loads the scene and runs its first frame: the back ends start.</summary>
     public AdsFixture Start()
     {
-        Host.LoadScene(0);
-        Host.Step();
+        run.Load(0);
         return this;
     }
 
@@ -59,9 +63,4 @@ public sealed class AdsFixture
     public List<string> PlacementLines(int from = 0) => Lines(PlacementTexts, from);
 
     public void Wait(float seconds) => Host.RunFor(seconds);
-
-    sealed class Sink(List<LogEntry> into) : ILogSink
-    {
-        public void Write(in LogEntry entry) => into.Add(entry);
-    }
 }

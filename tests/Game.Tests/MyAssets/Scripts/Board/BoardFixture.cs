@@ -9,41 +9,39 @@ namespace Game.Tests.Board;
 /// </summary>
 public sealed class BoardFixture : IDisposable
 {
-    static readonly string RealContent = new EngineRuntimeProbe().ContentRoot;
+    readonly LevelContent content = new();
+    readonly GameRun run;
 
-    public HeadlessHost Host { get; }
-    public string ContentRoot { get; }
-    public List<LogEntry> Log { get; } = [];
+    public HeadlessHost Host => run.Host;
+    public string ContentRoot => content.Root;
+    public LogCapture Log => run.Log;
 
     public BoardFixture(int width = 540, int height = 960)
     {
-        Host = new HeadlessHost(width, height);
-        ContentRoot = Path.Combine(Path.GetTempPath(), "vq-board-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(ContentRoot, "leveljson"));
-        foreach (var sub in new[] { "sprites", "sounds", "fonts" })
-            Directory.CreateSymbolicLink(Path.Combine(ContentRoot, sub), Path.Combine(RealContent, sub));
-        Host.Runtime.ContentRoot = ContentRoot;
-        Engine.Log.AddSink(new Sink(Log));
-        // The ad networks have no full-screen ads in stock here, so no interstitial ever covers what a test taps;
-        // ads stay switched on as in the game, and the banner shows along the bottom edge.
-        Host.VelmoraAds.Unfilled.UnionWith(["Interstitial_Android", "Rewarded_Android"]);
-        Host.AdKit.Unfilled.UnionWith(["ca-app-pub-3940256099942544/1033173712", "ca-app-pub-3940256099942544/5224354917"]);
-        GameScene.Register(Host.Runtime.SceneLoader);
-        SkinShopScene.Register(Host.Runtime.SceneLoader);
+        run = GameRun.Start(new GameRunOptions
+        {
+            Width = width,
+            Height = height,
+            ContentRoot = content.Root,
+            // The ad networks have no full-screen ads in stock here, so no interstitial ever covers what a test taps;
+            // ads stay switched on as in the game, and the banner shows along the bottom edge.
+            Prepare = host =>
+            {
+                host.VelmoraAds.Unfilled.UnionWith(["Interstitial_Android", "Rewarded_Android"]);
+                host.AdKit.Unfilled.UnionWith(["ca-app-pub-3940256099942544/1033173712", "ca-app-pub-3940256099942544/5224354917"]);
+            },
+        });
     }
 
-    public void WriteLevel(int n, string json) =>
-        File.WriteAllText(Path.Combine(ContentRoot, "leveljson", $"Level{n}.json"), json);
+    public void WriteLevel(int n, string json) => content.WriteLevel(n, json);
 
-    public void CopyRealLevel(int n) =>
-        File.Copy(Path.Combine(RealContent, "leveljson", $"Level{n}.json"), Path.Combine(ContentRoot, "leveljson", $"Level{n}.json"), true);
+    public void CopyRealLevel(int n) => content.CopyRealLevel(n);
 
     /// <summary>Loads the game scene and runs its first frame, as the app does at start.</summary>
     public GameManager Load(int level = 1)
     {
         if (level != 1 || Host.Preferences.HasKey("Level")) Host.Preferences.SetInt("Level", level);
-        Host.LoadScene(GameScene.BuildIndex);
-        Host.Step();
+        run.Load(GameScene.BuildIndex);
         return Game;
     }
 
@@ -71,27 +69,8 @@ public sealed class BoardFixture : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(ContentRoot, true); } catch (IOException) { }
-    }
-
-    sealed class Sink(List<LogEntry> into) : ILogSink
-    {
-        public void Write(in LogEntry entry) => into.Add(entry);
-    }
-
-    /// <summary>Reads where the engine finds the repository's content, without keeping a runtime.</summary>
-    sealed class EngineRuntimeProbe
-    {
-        public string ContentRoot { get; }
-        public EngineRuntimeProbe()
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            {
-                var c = Path.Combine(dir.FullName, "content");
-                if (Directory.Exists(Path.Combine(c, "leveljson"))) { ContentRoot = c; return; }
-            }
-            throw new DirectoryNotFoundException("content folder not found above " + AppContext.BaseDirectory);
-        }
+        run.Dispose();
+        content.Dispose();
     }
 }
 

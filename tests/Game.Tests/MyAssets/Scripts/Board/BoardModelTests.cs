@@ -70,7 +70,7 @@ static class IsolatedRuns
     sealed class WorkerContext(int n) : AssemblyLoadContext($"board-model-{n}")
     {
         static readonly string Folder = Path.GetDirectoryName(typeof(BoardModel).Assembly.Location)!;
-        static readonly HashSet<string> Own = ["Engine", "Game", "Game.Tests", "LevelForge"];
+        static readonly HashSet<string> Own = ["Engine", "Game", "Game.Tests", "LevelForge", "Testing", "Sandbox"];
 
         protected override Assembly? Load(AssemblyName name)
         {

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Engine;
 
-namespace Engine.Tests.UI;
+namespace Testing;
 
 /// <summary>A 540 x 960 screen with a 1080 x 1920 canvas (half a pixel per canvas unit) and widget builders.</summary>
-sealed class UiFixture
+public sealed class UiFixture
 {
     public readonly HeadlessHost Host = new(540, 960);
     public readonly Canvas Canvas;
