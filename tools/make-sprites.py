@@ -248,13 +248,15 @@ def extra_tray():
     width, height = 560, 170
     m = 10
     w, h = width - 2 * m, height - 2 * m - 6
-    defs = (linear("g", [(0, "#ffffff", 0.75), (1, "#e9e4f5", 0.65)]) + shadow_filter("s", 5, 5, 0.25)
-            + radial("well", [(0, "#8b7fb0", 0.35), (1, "#8b7fb0", 0)]))
+    defs = linear("g", [(0, "#ffffff", 0.75), (1, "#e9e4f5", 0.65)]) + shadow_filter("s", 5, 5, 0.25)
     body = [f'<g filter="url(#s)"><rect x="{m}" y="{m}" width="{w}" height="{h}" rx="34" fill="url(#g)" '
             f'stroke="#ffffff" stroke-width="5" stroke-opacity="0.9"/></g>']
+    # An empty slot reads as a slot: a sharp, faint ring the size of a waiting food, no blur.
+    # Centred where the game puts the points: 0.76 apart on a tray 2.2 wide, a little above the middle.
     for i in range(3):
-        x = width * (2 * i + 1) / 6
-        body.append(f'<ellipse cx="{x}" cy="{m + h / 2 + 3}" rx="62" ry="50" fill="url(#well)"/>')
+        x = width / 2 + (i - 1) * width * 0.76 / 2.2
+        body.append(f'<circle cx="{x:.1f}" cy="{height / 2 - 5}" r="48" fill="#8b7fb0" fill-opacity="0.10" '
+                    f'stroke="#8b7fb0" stroke-opacity="0.34" stroke-width="4"/>')
     return svg(width, height, "".join(body), defs)
 
 
@@ -363,9 +365,7 @@ def wheel(size=1024):
         x0, y0 = c + r * math.cos(a0), c + r * math.sin(a0)
         x1, y1 = c + r * math.cos(a1), c + r * math.sin(a1)
         body.append(f'<path d="M{c} {c} L{x0:.2f} {y0:.2f} A{r} {r} 0 0 1 {x1:.2f} {y1:.2f} Z" fill="{colour}" stroke="#ffffff" stroke-width="8" stroke-linejoin="round"/>')
-        am = (a0 + a1) / 2
-        gx, gy = c + r * 0.72 * math.cos(am), c + r * 0.72 * math.sin(am)
-        body.append(f'<circle cx="{gx:.2f}" cy="{gy:.2f}" r="{size * 0.03}" fill="#ffffff" fill-opacity="0.45"/>')
+        # The wedges stay plain: the game writes each prize on its wedge.
     body.append(f'<circle cx="{c}" cy="{c}" r="{r}" fill="none" stroke="#ffffff" stroke-width="10"/>')
     for i in range(16):
         a = math.radians(-90 + 22.5 * i)

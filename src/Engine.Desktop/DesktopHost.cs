@@ -31,8 +31,8 @@ public sealed class DesktopHost
     public string Title { get; init; } = "Game";
     /// <summary>The folder of levels, sprites, sounds and fonts; by default the first "content" folder at or above the program.</summary>
     public string ContentRoot { get => Runtime.ContentRoot; init => Runtime.ContentRoot = value; }
-    /// <summary>Whether the session names a sound server, so the sound device is opened without looking for a card.</summary>
-    public bool SoundServer { get; init; }
+    /// <summary>The sound server the session names (its address), if any; it is used when it answers.</summary>
+    public string? SoundServer { get; init; }
 
     public DesktopHost(DesktopOptions options)
     {
@@ -158,13 +158,23 @@ public sealed class DesktopHost
     }
 
     RunFigures.Cpu afterFirstFrame;
+    // The picture on screen: a frame that would draw the same is not drawn again, the window keeps it.
+    readonly DrawList shown = new();
+    ViewRect shownView;
+    bool redraw = true;
+    bool drawing;
+    int framesDrawn;
 
     void Loop()
     {
-        var appliedFps = -1;
         bool? focused = null;
         using var self = Process.GetCurrentProcess();
         var started = self.StartTime;
+        using var exposures = Exposures.ForThisProcess();
+        // Frames are paced here rather than by the window library, which would show a frame at the end of every
+        // one: a frame that draws nothing new only waits and reads the input.
+        var clock = Stopwatch.StartNew();
+        var frameStart = TimeSpan.Zero;
         while (!quit && !Raylib.WindowShouldClose())
         {
             if (Volatile.Read(ref quitAsked) is { } why)
@@ -172,26 +182,35 @@ public sealed class DesktopHost
                 Log.Info($"Quitting: {why}.");
                 break;
             }
-            // The game may change its frame rate at any time (it sets 60 when its scene starts).
-            var fps = Runtime.TargetFrameRate > 0 ? Runtime.TargetFrameRate : 60;
-            if (fps != appliedFps) Raylib.SetTargetFPS(appliedFps = fps);
+            var now = clock.Elapsed;
+            var delta = (float)(now - frameStart).TotalSeconds;
+            frameStart = now;
 
             // A window that starts without focus (no window manager, say) is not an app going to the background;
             // only a change of focus pauses or resumes.
             var nowFocused = (bool)Raylib.IsWindowFocused();
-            if (focused is bool was && was != nowFocused) Runtime.SetPaused(!nowFocused);
+            if (focused is bool was && was != nowFocused)
+            {
+                Runtime.SetPaused(!nowFocused);
+                redraw = true;
+            }
             focused = nowFocused;
+            // Uncovered, mapped again or resized, the window shows nothing worth keeping.
+            if (exposures.Take() | Raylib.IsWindowResized()) redraw = true;
 
             UpdateView();
             input.Feed(Runtime.Input, view);
 
-            Raylib.BeginDrawing();
-            // Only the bars need black; the view itself is cleared to the frame's background when it is drawn.
-            if (view.Width < Raylib.GetScreenWidth() || view.Height < Raylib.GetScreenHeight()) Raylib.ClearBackground(RlColor.Black);
             framesRun++;
-            try { Runtime.RunFrame(Raylib.GetFrameTime()); }
+            drawing = false;
+            try { Runtime.RunFrame(framesRun == 1 ? 0 : delta); }
             catch (Exception ex) { Log.Exception(ex, "Running a frame"); }
-            Raylib.EndDrawing();
+            if (drawing)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Raylib.SwapScreenBuffer();
+                framesDrawn++;
+            }
 
             if (framesRun == 1)
             {
@@ -201,8 +220,14 @@ public sealed class DesktopHost
             if (Options.Frames is int n && framesRun >= n)
             {
                 quit = true;
-                if (n > 1) Log.Info(RunFigures.Line(n, afterFirstFrame, RunFigures.Now()));
+                if (n > 1) Log.Info(RunFigures.Line(n, framesDrawn - 1, afterFirstFrame, RunFigures.Now()));
             }
+
+            // The game may change its frame rate at any time (it sets 60 when its scene starts).
+            var fps = Runtime.TargetFrameRate > 0 ? Runtime.TargetFrameRate : 60;
+            var left = 1.0 / fps - (clock.Elapsed - frameStart).TotalSeconds;
+            if (left > 0 && !quit) Raylib.WaitTime(left);
+            Raylib.PollInputEvents();
         }
         if (!quit && quitAsked == null) Log.Info("Quitting: the window was closed.");
     }
@@ -222,7 +247,19 @@ public sealed class DesktopHost
     void Render()
     {
         var list = Runtime.Renderer.Build();
-        executor!.Execute(list, view);
+        if (redraw || view != shownView || !shown.SameAs(list))
+        {
+            drawing = true;
+            Raylib.BeginDrawing();
+            // Only the bars need black; the view itself is cleared to the frame's background when it is drawn.
+            if (view.Width < Raylib.GetScreenWidth() || view.Height < Raylib.GetScreenHeight()) Raylib.ClearBackground(RlColor.Black);
+            // A frame that fails half-way is drawn again in full.
+            redraw = true;
+            executor!.Execute(list, view);
+            shown.CopyFrom(list);
+            shownView = view;
+            redraw = false;
+        }
         var requests = Runtime.Audio.Drain();
         audio?.Play(requests);
         if (Options.ScreenshotPath is string path && framesRun == Options.Frames) Screenshot(list, path);

@@ -19,8 +19,9 @@ static class RunFigures
         return new Cpu(ThreadTime(), self.TotalProcessorTime);
     }
 
-    public static string Line(int frames, Cpu first, Cpu last) => string.Create(CultureInfo.InvariantCulture,
-        $"Frames 2-{frames}: main thread {(last.MainThread - first.MainThread).TotalMilliseconds:F0} ms, process {(last.Process - first.Process).TotalMilliseconds:F0} ms of CPU; peak memory {PeakKilobytes()} kB");
+    /// <summary>The report over frames 2 to <paramref name="frames"/>, of which <paramref name="drawn"/> drew a new picture.</summary>
+    public static string Line(int frames, int drawn, Cpu first, Cpu last) => string.Create(CultureInfo.InvariantCulture,
+        $"Frames 2-{frames}: main thread {(last.MainThread - first.MainThread).TotalMilliseconds:F0} ms, process {(last.Process - first.Process).TotalMilliseconds:F0} ms of CPU; peak memory {PeakKilobytes()} kB; {drawn} drawn");
 
     // utime and stime of this thread, in clock ticks (fields 14 and 15 of /proc/thread-self/stat).
     static TimeSpan ThreadTime()

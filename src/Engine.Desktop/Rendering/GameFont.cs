@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 using RlImage = Raylib_cs.Image;
 
@@ -169,15 +171,30 @@ sealed unsafe class GameFont : ITextMeasurer, IDisposable
     /// <summary>The built-in font is a small bitmap that needs a little air between letters; a TrueType font brings its own.</summary>
     public float Spacing(float fontSize) => owned ? 0 : fontSize / 10;
 
-    public Vector2 Measure(string text, float fontSize)
+    public Vector2 Measure(string text, float fontSize) => Measure(text.AsSpan(), fontSize);
+
+    public Vector2 Measure(ReadOnlySpan<char> text, float fontSize)
     {
-        if (string.IsNullOrEmpty(text)) return new Vector2(0, fontSize);
+        if (text.IsEmpty) return new Vector2(0, fontSize);
         // Once the window is open Raylib measures nothing for a font without a texture, and the first scene is
         // measured while the window opens, before the atlas is uploaded: whichever came first decided whether
         // its labels were laid out as if every text were empty. Measuring reads only the glyphs, so until the
         // upload the measure is taken on a copy that names a texture.
         var font = Font.Texture.Id == 0 && pendingAtlas.Data != null ? Font with { Texture = Font.Texture with { Id = uint.MaxValue } } : Font;
-        return Raylib.MeasureTextEx(font, text, fontSize, Spacing(fontSize));
+        // The text as Raylib reads it, zero-terminated UTF-8; on the stack when it is short, as labels are.
+        var size = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        var rented = size > 1024 ? ArrayPool<byte>.Shared.Rent(size) : null;
+        Span<byte> utf8 = rented != null ? rented : stackalloc byte[size];
+        try
+        {
+            var n = Encoding.UTF8.GetBytes(text, utf8);
+            utf8[n] = 0;
+            fixed (byte* p = utf8) return Raylib.MeasureTextEx(font, (sbyte*)p, fontSize, Spacing(fontSize));
+        }
+        finally
+        {
+            if (rented != null) ArrayPool<byte>.Shared.Return(rented);
+        }
     }
 
     public void Dispose()

@@ -84,8 +84,21 @@ public sealed class AdScreen
         Closed?.Invoke(Kind != StandInAdKind.Rewarded || RewardEarned);
     }
 
-    string CountdownText() =>
-        RewardEarned ? "Reward earned" : $"Reward in {Math.Ceiling(SecondsLeft):0} s";
+    // The countdown's texts, made when the ad opens, so the frames it is on screen make none.
+    string[]? countdownTexts;
+    const int MadeCountdownTexts = 600;
+
+    string CountdownText()
+    {
+        if (RewardEarned) return "Reward earned";
+        var seconds = (int)Math.Ceiling(SecondsLeft);
+        if (countdownTexts == null && Kind == StandInAdKind.Rewarded)
+        {
+            countdownTexts = new string[Math.Min((int)MathF.Ceiling(rewardSeconds), MadeCountdownTexts) + 1];
+            for (var i = 0; i < countdownTexts.Length; i++) countdownTexts[i] = $"Reward in {i} s";
+        }
+        return countdownTexts != null && seconds < countdownTexts.Length ? countdownTexts[seconds] : $"Reward in {seconds} s";
+    }
 
     SceneObject Build(Transform parent)
     {

@@ -16,10 +16,15 @@ sealed class AdStage
 
     readonly EngineRuntime runtime = EngineRuntime.Current;
     readonly List<(double Due, long Seq, Action Run)> pending = [];
+    // The answers of one tick, kept from tick to tick: a frame with an ad pending or shown makes no garbage.
+    readonly List<(double Due, long Seq, Action Run)> dueNow = [];
     readonly List<AdBannerStrip> banners = [];
+    readonly Action tick;
     long seq;
     bool ticking;
     SceneObject? root;
+
+    public AdStage() => tick = Tick;
 
     public static AdStage Current => EngineRuntime.Current.Service<AdStage>();
 
@@ -94,7 +99,7 @@ sealed class AdStage
     {
         if (ticking) return;
         ticking = true;
-        runtime.Post(Tick);
+        runtime.Post(tick);
     }
 
     void Tick()
@@ -102,13 +107,33 @@ sealed class AdStage
         ticking = false;
         var now = Now;
         // The countdown first: a reward that falls due in the same tick as a scripted close is still earned.
-        if (Screen is { IsOpen: true } shown) Guard(() => shown.Tick(now));
+        if (Screen is { IsOpen: true } shown)
+        {
+            try { shown.Tick(now); }
+            catch (Exception ex) { Log.Exception(ex, "Ad network callback"); }
+        }
 
-        var due = pending.Where(p => p.Due <= now + Clock.Epsilon).OrderBy(p => p.Due).ThenBy(p => p.Seq).ToList();
-        foreach (var d in due) pending.Remove(d);
-        foreach (var d in due) Guard(d.Run);
+        // What falls due now runs in the order it fell due; what these add waits for the next tick.
+        dueNow.Clear();
+        var kept = 0;
+        for (var i = 0; i < pending.Count; i++)
+        {
+            if (pending[i].Due <= now + Clock.Epsilon) dueNow.Add(pending[i]);
+            else pending[kept++] = pending[i];
+        }
+        pending.RemoveRange(kept, pending.Count - kept);
+        dueNow.Sort(EarliestFirst.Instance);
+        foreach (var d in dueNow) Guard(d.Run);
+        dueNow.Clear();
 
         if (pending.Count > 0 || Screen is { IsOpen: true }) EnsureTicking();
+    }
+
+    sealed class EarliestFirst : IComparer<(double Due, long Seq, Action Run)>
+    {
+        public static readonly EarliestFirst Instance = new();
+        public int Compare((double Due, long Seq, Action Run) a, (double Due, long Seq, Action Run) b) =>
+            a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq);
     }
 
     static void Guard(Action run)

@@ -157,6 +157,31 @@ public sealed class DrawList
         Background = null;
     }
 
+    /// <summary>
+    /// Whether <paramref name="other"/> would draw the same picture: the same background and the same commands in
+    /// the same order (a picture's pixels count as the same array at the same version). A host keeps the last
+    /// picture on screen instead of drawing an equal frame again.
+    /// </summary>
+    public bool SameAs(DrawList other)
+    {
+        if (Background != other.Background) return false;
+        for (var i = 0; i < layers.Length; i++)
+            if (!Commands((DrawLayer)i).SequenceEqual(other.Commands((DrawLayer)i))) return false;
+        return true;
+    }
+
+    /// <summary>Makes this list hold what <paramref name="other"/> holds, keeping its own room.</summary>
+    public void CopyFrom(DrawList other)
+    {
+        if (ReferenceEquals(this, other)) return;
+        for (var i = 0; i < layers.Length; i++)
+        {
+            layers[i].Clear();
+            layers[i].AddRange(other.Commands((DrawLayer)i));
+        }
+        Background = other.Background;
+    }
+
     /// <summary>One layer's commands as they are, for a host to draw.</summary>
     public ReadOnlySpan<DrawCommand> Commands(DrawLayer layer) => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(layers[(int)layer]);
 
@@ -201,10 +226,15 @@ public interface ITextMeasurer
 {
     /// <summary>Width and height in pixels of one line of plain text at the given font size.</summary>
     Vector2 Measure(string text, float fontSize);
+
+    /// <summary>The same for part of a text, without making a string of it (the same figures as for that string).</summary>
+    Vector2 Measure(ReadOnlySpan<char> text, float fontSize) => Measure(text.ToString(), fontSize);
 }
 
 /// <summary>A fixed-advance estimate (0.55 em per character), close enough for layout in headless tests.</summary>
 public sealed class EstimatedTextMeasurer : ITextMeasurer
 {
-    public Vector2 Measure(string text, float fontSize) => new(text.Length * fontSize * 0.55f, fontSize);
+    public Vector2 Measure(string text, float fontSize) => Measure(text.AsSpan(), fontSize);
+
+    public Vector2 Measure(ReadOnlySpan<char> text, float fontSize) => new(text.Length * fontSize * 0.55f, fontSize);
 }

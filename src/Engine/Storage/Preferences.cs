@@ -118,6 +118,22 @@ public sealed class PreferenceStore
     }
 
     /// <summary>
+    /// Writes the file now, changed or not, and says whether it holds every value of the store: false when the disk
+    /// refuses the write (full, not writable) or the file is left alone this run. A store in memory is always saved.
+    /// For a moment that must not go on without its data on disk, such as a purchase.
+    /// </summary>
+    public bool Flush()
+    {
+        lock (gate)
+        {
+            if (FilePath == null) return true;
+            if (writeRefused || batchDepth > 0) return false;
+            WriteThrough();
+            return !dirty;
+        }
+    }
+
+    /// <summary>
     /// Runs <paramref name="changes"/> and writes the file once at its end, so the changes reach the disk together or
     /// not at all: a kill in between leaves the file as it was before the batch. Batches may nest; the outermost one
     /// writes. Reads inside the batch see the changes made so far.

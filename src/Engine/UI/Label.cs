@@ -57,14 +57,30 @@ public sealed class Label : Graphic
     (string Text, Color Color, float FontSize, TextAnchor Alignment, bool WordWrap, bool RichText, float LineSpacing, float Width, float Height, ITextMeasurer Measurer) laidOutFrom;
 
     /// <summary>
-    /// A text of one word (no spaces, breaks or markup: a countdown, a coin count) is placed as the full layout would
-    /// place it, into the kept list and with the text itself, so a label whose number changes makes no garbage.
+    /// A text of one line (plain words and spaces: a countdown, a coin count, "Reward in 5 s") is placed as the full
+    /// layout would place it, measured word by word as it measures, into the kept list and with the text itself,
+    /// so a label whose number changes makes no garbage. Anything else (markup, breaks, a line that would wrap)
+    /// takes the full layout.
     /// </summary>
-    bool TryLayOutOneWord(float width, float height, ITextMeasurer measurer)
+    bool TryLayOutOneLine(float width, float height, ITextMeasurer measurer)
     {
         foreach (var ch in text)
-            if (ch is ' ' or '\t' or '\n' or '\r' || (ch == '<' && RichText)) return false;
-        var w = measurer.Measure(text, FontSize).X;
+            if ((ch != ' ' && char.IsWhiteSpace(ch)) || (ch == '<' && RichText)) return false;
+        var span = text.AsSpan();
+        float full = 0, w = 0;
+        for (var start = 0; start < span.Length;)
+        {
+            var space = span[start] == ' ';
+            var end = start + 1;
+            while (end < span.Length && (span[end] == ' ') == space) end++;
+            var piece = measurer.Measure(span[start..end], FontSize).X;
+            if (WordWrap && !space && start > 0 && full + piece > width + 0.01f) return false;
+            full += piece;
+            if (!space) w = full;
+            start = end;
+        }
+        // Blanks alone place nothing.
+        if (span.IndexOfAnyExcept(' ') < 0) return false;
         var total = FontSize * LineSpacing;
         var y = ((int)Alignment / 3) switch { 0 => 0f, 1 => (height - total) / 2, _ => height - total };
         var x = ((int)Alignment % 3) switch { 0 => 0f, 1 => (width - w) / 2, _ => width - w };
@@ -81,7 +97,7 @@ public sealed class Label : Graphic
         var key = (text, Color, FontSize, Alignment, WordWrap, RichText, LineSpacing, r.Width, r.Height, ctx.Measurer);
         if (laidOut == null || !key.Equals(laidOutFrom))
         {
-            if (!TryLayOutOneWord(r.Width, r.Height, ctx.Measurer))
+            if (!TryLayOutOneLine(r.Width, r.Height, ctx.Measurer))
                 laidOut = TextLayout.Layout(Runs(), r.Width, r.Height, WordWrap, Alignment, LineSpacing, ctx.Measurer, FontSize).Runs;
             laidOutFrom = key;
         }

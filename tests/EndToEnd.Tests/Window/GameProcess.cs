@@ -119,6 +119,16 @@ public sealed class RunningGame
         }
     }
 
+    /// <summary>Ends a game that runs until its window closes.</summary>
+    public void Kill()
+    {
+        using (process)
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+    }
+
     public GameExit WaitForExit(TimeSpan limit)
     {
         using (process)

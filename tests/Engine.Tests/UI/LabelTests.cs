@@ -82,6 +82,10 @@ public class LabelTests
     [InlineData("Level 350", TextAnchor.MiddleLeft)]
     [InlineData("$<color=#FFFF00>150</color>", TextAnchor.UpperCenter)]
     [InlineData("two\nlines", TextAnchor.LowerCenter)]
+    [InlineData("Reward in 5 s", TextAnchor.MiddleCenter)]
+    [InlineData("  spaces  around ", TextAnchor.MiddleRight)]
+    [InlineData("tab\tinside", TextAnchor.MiddleCenter)]
+    [InlineData("\u00A0", TextAnchor.MiddleCenter)]
     public void A_label_is_drawn_where_its_layout_puts_it_and_follows_its_text_and_box(string text, TextAnchor anchor)
     {
         var ui = new UiFixture();

@@ -42,6 +42,7 @@ public class LayoutTests : IDisposable
             f.Load(level);
             f.Wait(1); // the ad banner comes up
             Check($"level {level}, start card", board: true);
+            TheStartCardHidesThePowerUpBar($"level {level}, start card");
             f.Start();
             Check($"level {level}, playing", board: true);
 
@@ -197,6 +198,25 @@ public class LayoutTests : IDisposable
             if (rect.Width <= 0 || Inside(rect, screen)) continue; // nothing drawn, or a dim over the whole view
             if (!Inside(card, rect))
                 faults.Add(where + $"'{UiSystem.PathOf(g.SceneObject)}' {rect} shows around '{UiSystem.PathOf(top.SceneObject)}' {card}");
+        }
+    }
+
+    /// <summary>The start card lies over the power-up bar: nothing of the bar, not a corner of a button, shows past the card's rounded edge.</summary>
+    void TheStartCardHidesThePowerUpBar(string state)
+    {
+        var where = $"{f.Host.Runtime.ScreenWidth}x{f.Host.Runtime.ScreenHeight}, {state}: ";
+        var card = Scene.Find("StartPanel")!;
+        var cardRect = Ui.ScreenRectOf((RectTransform)card.Transform);
+        var r = card.GetComponent<Image>()!.CornerRadius * Scale / 2;
+        // A rectangle is hidden when it lies inside the card with the rounded corners cut off across or down.
+        var across = new UiRect(cardRect.X + r, cardRect.Y, cardRect.Width - 2 * r, cardRect.Height);
+        var down = new UiRect(cardRect.X, cardRect.Y + r, cardRect.Width, cardRect.Height - 2 * r);
+        foreach (var g in Scene.Find("GamePanel")!.GetComponentsInChildren<Graphic>())
+        {
+            if (!g.IsActiveAndEnabled || g.Transform is not RectTransform rt) continue;
+            var rect = Ui.ScreenRectOf(rt);
+            if (rect.Width > 0 && !Inside(across, rect) && !Inside(down, rect))
+                faults.Add(where + $"'{UiSystem.PathOf(g.SceneObject)}' {rect} shows past the start card {cardRect}");
         }
     }
 

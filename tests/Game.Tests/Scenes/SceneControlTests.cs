@@ -161,6 +161,33 @@ public class SceneControlTests : IDisposable
         Assert.InRange(f.Game.totalElapsedTime, before + 1.2f, before + 2.1f);
     }
 
+    [Theory]
+    [InlineData("WheelButton", "ExitButton", 12f)]  // the freeze runs out behind the panel: the countdown waits for the close
+    [InlineData("MenuButton", "ResumeButton", 12f)]
+    [InlineData("WheelButton", "ExitButton", 3f)]   // the panel closes while the freeze runs: the freeze keeps its own end
+    [InlineData("MenuButton", "ResumeButton", 3f)]
+    public void A_freeze_running_when_a_panel_opens_never_lets_the_countdown_run_behind_it(string opener, string closer, float open)
+    {
+        Play();
+        f.Wait(1);
+        UseFreeze();
+        var before = f.Game.totalElapsedTime;
+        f.Wait(1);
+        f.Host.Click(f.Button(opener));
+        f.Wait(open);
+        Assert.Equal(before, f.Game.totalElapsedTime, 2);
+        f.Host.Click(f.Button(closer));
+
+        var sinceFreeze = 1 + open + 0.2f;
+        if (sinceFreeze < GameScene.PauseTime)
+        {
+            f.Wait(GameScene.PauseTime - sinceFreeze - 0.3f);
+            Assert.Equal(before, f.Game.totalElapsedTime, 2);
+        }
+        f.Wait(2);
+        Assert.InRange(f.Game.totalElapsedTime, before + 1.2f, before + 2.1f);
+    }
+
     [Fact]
     public void The_HUD_works_while_the_start_card_shows()
     {
@@ -260,6 +287,35 @@ public class SceneControlTests : IDisposable
         // Every prize's label is drawn on the wheel.
         foreach (var s in wheel.Segments)
             Assert.Contains(frame.OfType<DrawText>(), t => t.Text == s.Label);
+    }
+
+    /// <summary>The toast's panel is on screen (grown from nothing) with its text.</summary>
+    static bool ToastShows(string text) =>
+        Toast.Instance!.text!.Text == text && Toast.Instance.text.Transform.Parent!.LocalScale.X > 0.5f;
+
+    [Fact]
+    public void Where_no_mail_program_opens_Help_and_Contact_us_say_where_to_write()
+    {
+        Play();
+        FunctionDefine.Instance!.serverEmail = "help@example.com";
+        f.Host.Device.OpenSucceeds = false;
+        const string Told = "No mail program found: write to help@example.com";
+
+        var help = f.Button("ContactButton");
+        Assert.Equal("Mail us", help.GetComponentInChildren<Label>()!.Text);
+        f.Host.Click(help);
+        f.Host.Steps(20);
+        Assert.True(ToastShows(Told), Toast.Instance!.text!.Text);
+
+        f.Wait(3); // the toast has gone again
+        Toast.Instance!.text!.Text = "";
+        DepositInfoUI.Instance!.Show(new NetWork.Commodity { amount = 4.99 });
+        f.Host.Steps(2);
+        f.Host.Click(DepositInfoUI.Instance.contactUsBtn!);
+        f.Host.Steps(20);
+        Assert.True(ToastShows(Told), Toast.Instance.text.Text);
+        Assert.True(DepositInfoUI.Instance.SceneObject.ActiveSelf, "the deposit panel stays open");
+        Assert.Equal(2, f.Host.Device.OpenedUrls.Count(u => u.StartsWith("mailto:help@example.com?", StringComparison.Ordinal)));
     }
 }
 

@@ -18,7 +18,7 @@ public static class CoinStoreScene
         var canvas = UiKit.Canvas("StoreCanvas");
         var bg = UiKit.FullScreen("Background", canvas.Transform);
         UiKit.Fill(bg, Color.White, 0, "Background1").RaycastTarget = false;
-        UiKit.Text("Title", canvas.Transform, "Coin Store", 84, new(0.5f, 1), new(700, 130), new(0, -150));
+        UiKit.Text("Title", canvas.Transform, "Coin Store", 84, new(0.5f, 1), new(700, 130), new(0, -90));
 
         var shop = new SceneObject("IAPShopManager").AddComponent<IAPShopManager>();
         var packs = IAPShopManager.ProductDataDict.Values.OrderBy(p => p.index).ToArray();
@@ -38,6 +38,6 @@ public static class CoinStoreScene
             UiKit.Text("Text", price.Transform, "$" + HelperFuncs.AutoDoubleCash(pack.amount), 44, new(0.5f), new(240, 76), default, Color.White);
         }
 
-        UiKit.Button("HomeButton", canvas.Transform, "Home", new(0.5f, 0), new(420, 130), new(0, 120), UiKit.Blue, 60, () => shop.Home(GameScene.BuildIndex));
+        UiKit.BackToGame("HomeButton", canvas.Transform, () => shop.Home(GameScene.BuildIndex));
     }
 }

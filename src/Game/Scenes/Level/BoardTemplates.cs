@@ -12,8 +12,11 @@ public static class BoardTemplates
     public const float TrayWidth = 2.45f;
     public const float ExtraTrayWidth = 2.2f;
     public const float PointSpacing = 0.76f;
-    /// <summary>A snapped food is drawn at 0.08 of its sprite's size, so food sprites are made ten times the size on screen.</summary>
-    public const float FoodSpriteWidth = 0.72f / Food.SnappedScale;
+    /// <summary>
+    /// A snapped food is drawn at 0.08 of its sprite's size, so food sprites are made 1 / 0.08 times the size on
+    /// screen: 0.58 units, the width of a tray's slot, well inside the tray's bed (0.69 units high).
+    /// </summary>
+    public const float FoodSpriteWidth = 0.58f / Food.SnappedScale;
     public const float ExtraPointScale = 0.72f;
 
     /// <summary>A sprite resource shown <paramref name="widthUnits"/> wide, keeping its aspect.</summary>

@@ -55,14 +55,15 @@ public static class GameHud
             ("WheelButton", "Wheel", 156, new Color(190, 100, 210), () => { pause.Open(gm); gm.SetActiveSpinWheelPanel(true); }),
             ("ShopButton", "Skins", 150, new Color(60, 170, 170), () => gm.OpenScene(SkinShopScene.BuildIndex)),
             ("StoreButton", "Store", 150, new Color(230, 150, 30), () => gm.OpenScene(CoinStoreScene.BuildIndex)),
-            ("ContactButton", "Help", 130, new Color(130, 130, 130), gm.ShowRewardVideo),
+            // It writes to support: it opens the contact-us mail.
+            ("ContactButton", "Mail us", 170, new Color(130, 130, 130), gm.ShowRewardVideo),
         };
         const float gap = 12;
         var x = (1080 - buttons.Sum(b => b.Width) - (buttons.Length - 1) * gap) / 2;
         foreach (var (name, caption, width, color, onClick) in buttons)
         {
             var b = UiKit.Button(name, row.Transform, name == "SkipButton" ? "" : caption, new(0, 0.5f), new(width, ControlSize), new(x, 0), color, CaptionSize, onClick);
-            if (name == "SkipButton") UiKit.CoinAmount(b.Transform, caption, GameScene.SkipLevelPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), CaptionSize, Color.White);
+            if (name == "SkipButton") UiKit.CoinAmount(b.Transform, caption, UiKit.Coins(GameScene.SkipLevelPrice), CaptionSize, Color.White);
             x += width + gap;
         }
     }

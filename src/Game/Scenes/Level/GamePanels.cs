@@ -33,20 +33,20 @@ public static class GamePanels
         pile.SetActive(false);
         var coins = winBox.AddComponent<CoinsAnimation>();
         coins.pileOfCoins = pile;
-        UiKit.Button("WinNextButton", winBox.Transform, "Next Level", new(0.5f, 0), new(440, 130), new(0, 110), UiKit.Green, 54, gm.Next);
+        UiKit.Button("WinNextButton", winBox.Transform, "Next Level", new(0.5f, 0), UiKit.ActionSize, new(0, 110), UiKit.Green, UiKit.ActionFont, gm.Next);
         gm.winPanel = win;
 
         var (lose, loseBox) = UiKit.ModalPanel("RetryPanel", canvas, new(820, 760));
         UiKit.Text("Title", loseBox.Transform, "Time's Up!", 76, new(0.5f, 1), new(760, 110), new(0, -110));
-        UiKit.Button("RetryButton", loseBox.Transform, "Try Again", new(0.5f, 0.5f), new(440, 130), new(0, 0), UiKit.Blue, 54, gm.Reload);
-        var skip = UiKit.Button("RetrySkipButton", loseBox.Transform, "", new(0.5f, 0), new(440, 110), new(0, 110), UiKit.Accent, 44, gm.SkipLevel);
-        UiKit.CoinAmount(skip.Transform, "Skip", GameScene.SkipLevelPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), 44, Color.White);
+        UiKit.Button("RetryButton", loseBox.Transform, "Try Again", new(0.5f, 0.5f), UiKit.ActionSize, new(0, 0), UiKit.Blue, UiKit.ActionFont, gm.Reload);
+        var skip = UiKit.Button("RetrySkipButton", loseBox.Transform, "", new(0.5f, 0), UiKit.ActionSize, new(0, 100), UiKit.Accent, UiKit.ActionFont, gm.SkipLevel);
+        UiKit.CoinAmount(skip.Transform, "Skip", UiKit.Coins(GameScene.SkipLevelPrice), UiKit.ActionFont, Color.White);
         gm.retryPanel = lose;
 
         var (soon, soonBox) = UiKit.ModalPanel("CommingSoonPanel", canvas, new(820, 700));
         UiKit.Text("Title", soonBox.Transform, "You beat every level!", 60, new(0.5f, 1), new(760, 110), new(0, -110));
         UiKit.Text("Body", soonBox.Transform, "More levels are coming soon.", 44, new(0.5f, 0.5f), new(700, 120), new(0, 20));
-        UiKit.Button("SoonReplayButton", soonBox.Transform, "Play Again", new(0.5f, 0), new(440, 120), new(0, 100), UiKit.Blue, 50, gm.Reload);
+        UiKit.Button("SoonReplayButton", soonBox.Transform, "Play Again", new(0.5f, 0), UiKit.ActionSize, new(0, 100), UiKit.Blue, UiKit.ActionFont, gm.Reload);
         gm.commingSoonPanel = soon;
 
         gm.spinWheelPanel = SpinWheelPanel.Build(canvas, gm, pause);
@@ -108,7 +108,7 @@ public static class GamePanels
         var i = UiKit.Rect("Icon", box.Transform, new(0.5f), new(200, 200), new(0, 60));
         UiKit.Fill(i, Color.White, 0, icon).RaycastTarget = false;
         UiKit.Text("Body", box.Transform, body, 40, new(0.5f, 0.5f), new(640, 100), new(0, -100));
-        UiKit.Button("UseButton", box.Transform, "Use", new(0.5f, 0), new(340, 120), new(0, 100), UiKit.Green, 54, use);
+        UiKit.Button("UseButton", box.Transform, "Use", new(0.5f, 0), UiKit.ActionSize, new(0, 90), UiKit.Green, UiKit.ActionFont, use);
         UiKit.Button("CloseButton", box.Transform, "X", new(1, 1), new(100, 100), new(-24, -24), UiKit.Red, 54, close);
         return root;
     }

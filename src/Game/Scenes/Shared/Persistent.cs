@@ -41,6 +41,9 @@ public static class Persistent
         var coin = UiKit.Rect("Coin", pill.Transform, new(0, 0.5f), new(70, 70), new(12, 0));
         UiKit.Fill(coin, Color.White, 0, "Coin").RaycastTarget = false;
         wallet.collectedCoinsText = UiKit.Text("Amount", pill.Transform, "$0", 44, new(0, 0.5f), new(176, 80), new(94, 0), Color.White, TextAnchor.MiddleLeft);
+        wallet.unsavedText = UiKit.Text("NotSaved", pill.Transform, "Not saved yet", 30, new(0.5f, 0), new(280, 40), new(0, -26), new Color(255, 220, 90), TextAnchor.MiddleCenter);
+        wallet.unsavedText.RaycastTarget = false;
+        wallet.unsavedText.SceneObject.SetActive(false);
 
         var toastObj = new SceneObject("Toast");
         // Above every panel, the checkout and the ad screens: a toast answers what the player just did.

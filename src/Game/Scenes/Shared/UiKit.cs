@@ -14,6 +14,10 @@ public static class UiKit
     public static readonly Color Red = new(226, 88, 78);
     public static readonly Color Blue = new(80, 150, 230);
 
+    /// <summary>A panel's actions (next level, try again, skip, use ...): one size and one caption size for all.</summary>
+    public static readonly Vector2 ActionSize = new(440, 130);
+    public const float ActionFont = 54;
+
     public static SceneObject Canvas(string name, DrawLayer layer = DrawLayer.Ui, int sortOrder = 0)
     {
         var o = SceneObject.CreateUI(name);
@@ -72,8 +76,11 @@ public static class UiKit
         return b;
     }
 
-    /// <summary>A number of coins as every price and pack reads it: digits grouped by thousands ("1,200").</summary>
-    public static string Coins(int amount) => amount.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>
+    /// A number of coins as every price and pack reads it: plain decimal digits ("1200", "50000"), the form the
+    /// skin shop writes into its price labels and reads back when a skin is bought.
+    /// </summary>
+    public static string Coins(int amount) => amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>A rectangle placed by its top-left corner, measured from the top-left of its parent (y down), as a layout reads.</summary>
     public static SceneObject TopLeft(string name, Transform parent, float x, float y, float width, float height) =>
@@ -101,6 +108,13 @@ public static class UiKit
         x += icon + gap;
         Text("Amount", parent, number, fontSize, new(0.5f), new(Width(number), fontSize * 1.4f), new(x + Width(number) / 2, 0), color);
     }
+
+    /// <summary>
+    /// The way from the skin shop or the coin store back to the game: one button, the same in both, at the
+    /// bottom above the ad banner.
+    /// </summary>
+    public static Button BackToGame(string name, Transform canvas, Action onClick) =>
+        Button(name, canvas, "Play", new(0.5f, 0), new(420, 130), new(0, 120), Green, 60, onClick);
 
     static void RectTransform_Stretch(this Label l) => l.SceneObject.RectTransform!.Stretch();
 

@@ -20,7 +20,7 @@ public static class SkinShopScene
         var canvas = UiKit.Canvas("ShopCanvas");
         var bg = UiKit.FullScreen("Background", canvas.Transform);
         UiKit.Fill(bg, Color.White, 0, "Background2").RaycastTarget = false;
-        UiKit.Text("Title", canvas.Transform, "Tray Skins", 84, new(0.5f, 1), new(800, 130), new(0, -170));
+        UiKit.Text("Title", canvas.Transform, "Tray Skins", 84, new(0.5f, 1), new(800, 130), new(0, -90));
 
         // The wooden tray is free: it comes owned, so its card offers "Select", never a buy button for 0 coins.
         if (!Preferences.HasKey("0")) Preferences.SetString("0", "Purchased");
@@ -38,7 +38,7 @@ public static class SkinShopScene
         }
         shop.buttons = [.. buttons];
 
-        UiKit.Button("PlayButton", canvas.Transform, "Play", new(0.5f, 0), new(420, 130), new(0, 120), UiKit.Green, 60, () => shop.OpenScene(GameScene.BuildIndex));
+        UiKit.BackToGame("PlayButton", canvas.Transform, () => shop.OpenScene(GameScene.BuildIndex));
     }
 
     /// <summary>
@@ -60,7 +60,7 @@ public static class SkinShopScene
         var buy = UiKit.Rect("BuyButton", group.Transform, new(0.5f, 0), ActionSize, new(0, 24));
         UiKit.Fill(buy, UiKit.Green, 30);
         buy.AddComponent<Button>().OnClick.AddListener(shop.Purchase);
-        UiKit.CoinAmount(buy.Transform, null, Prices[i].ToString(System.Globalization.CultureInfo.InvariantCulture), 44, Color.White);
+        UiKit.CoinAmount(buy.Transform, null, UiKit.Coins(Prices[i]), 44, Color.White);
 
         var tray = UiKit.Rect("Tray", group.Transform, new(0.5f, 1), new(340, 130), new(0, -36));
         UiKit.Fill(tray, Color.White, 0, $"Tray{i}").RaycastTarget = false;

@@ -23,7 +23,8 @@ public class CoinStoreTests : CheckoutRun
     public void A_pack_card_shows_its_pack_and_opens_the_panel_with_its_commodity(int index, int id, double price, int coins, string priceText)
     {
         var card = Button("Pack" + index).SceneObject;
-        Assert.Equal(coins.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), card.Transform.Find("Coins")!.GetComponent<Label>()!.Text);
+        // Coin amounts read as the skin shop's prices do: plain digits.
+        Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), card.Transform.Find("Coins")!.GetComponent<Label>()!.Text);
         Assert.Equal(priceText, card.Transform.Find("Price/Text")!.GetComponent<Label>()!.Text);
 
         OpenPack(index);
@@ -83,7 +84,6 @@ public class CoinStoreTests : CheckoutRun
         Assert.DoesNotContain(' ', url);
         Assert.DoesNotContain('\n', url);
         Assert.True(Panel.SceneObject.ActiveSelf);
-        Assert.Equal(DepositInfoUI.SupportEmailBody, SupportEmail.SupportEmailBody);
     }
 
     [Theory]

@@ -29,6 +29,8 @@ public sealed partial class CreditCardUI
             Log.Error("CreditCardUI: confirm without a pack; the form was not opened through Show");
             return;
         }
+        // The card may be charged by the launch itself: nothing is sent unless its order can be written down.
+        if (!PaidOrders.CanSaveForPurchase("CreditCardUI")) return;
         var record = new DepositChargeData
         {
             name = ChannelKey,
@@ -145,7 +147,13 @@ public sealed partial class CreditCardUI
         }
         // Recorded before the browser opens: the app may go to the background inside the call, and the player may
         // pay in the browser long after this run has ended.
-        OrderJournal.Launched(OrderRoute.Gateway, data.order_no, attempt.Commodity!, ChannelKey);
+        if (!OrderJournal.Launched(OrderRoute.Gateway, data.order_no, attempt.Commodity!, ChannelKey))
+        {
+            // What cannot be written down could be paid in the browser and lost: the browser does not open.
+            FailStep(attempt);
+            Toast.Instance.OrNull()?.ShowToast(PaidOrders.CannotSaveToast);
+            return;
+        }
         browserOrders.Add((data.order_no, attempt));
         IsBrowserMode = true;
         if (Device.OpenUrl(data.url!)) return;

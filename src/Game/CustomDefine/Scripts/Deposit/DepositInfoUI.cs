@@ -127,6 +127,8 @@ public partial class DepositInfoUI : InstanceComponentBase<DepositInfoUI>
             Log.Error("DepositInfoUI: a channel was chosen before any pack was shown; nothing is charged");
             return;
         }
+        // An order that cannot be written down could be paid and lost: nothing is launched.
+        if (!PaidOrders.CanSaveForPurchase("DepositInfoUI")) return;
         // Read at every tap: a change of the switch takes effect with the next tap.
         var viaGateway = FunctionDefine.Instance.OrNull()?.isPayCenter == true;
         switch (_channel_key)

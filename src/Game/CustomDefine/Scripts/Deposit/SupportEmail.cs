@@ -24,7 +24,12 @@ public static class SupportEmail
     public static string BuildMailto(string address, string subject, string body) =>
         "mailto:" + address + "?subject=" + Uri.EscapeDataString(subject) + "&body=" + Uri.EscapeDataString(body);
 
-    /// <summary>Opens the prepared support e-mail. False when no mail application could be handed it (logged).</summary>
+    public const string NoMailProgramToast = "No mail program found";
+
+    /// <summary>
+    /// Opens the prepared support e-mail. False when no mail application could be handed it: the log says so, and a
+    /// toast tells the player the address to write to instead.
+    /// </summary>
     public static bool SendServiceEmail()
     {
         var info = Device.Info;
@@ -35,6 +40,7 @@ public static class SupportEmail
         var url = BuildMailto(address, Subject, body);
         if (Device.OpenUrl(url)) return true;
         Log.Warning("SendServiceEmail: no mail application could be opened");
+        Toast.Instance?.ShowToast(address.Length > 0 ? NoMailProgramToast + ": write to " + address : NoMailProgramToast);
         return false;
     }
 }

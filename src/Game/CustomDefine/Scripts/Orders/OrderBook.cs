@@ -42,12 +42,12 @@ public sealed class OrderBook
     /// Writes a launched order before the player can pay for it, and holds it for the calling screen. An order
     /// already in the journal is only held again. An order without a key cannot be asked about; it is not written.
     /// </summary>
-    public void Launched(OrderRoute route, string? key, Commodity pack, string? channel)
+    public bool Launched(OrderRoute route, string? key, Commodity pack, string? channel)
     {
         if (string.IsNullOrEmpty(key))
         {
             Log.Warning($"OrderJournal: an order of pack {pack.id} came without its order number; it cannot be asked about again");
-            return;
+            return true;
         }
         var entry = new JournalEntry
         {
@@ -55,12 +55,28 @@ public sealed class OrderBook
             Pack = pack.id, Coins = pack.posision, Amount = pack.amount,
             At = Time.UtcNow.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture),
         };
-        held.Add(entry.Identity);
         var entries = Load();
-        if (entries.Any(e => e.Identity == entry.Identity)) return;
-        entries.Add(entry);
-        Store(entries);
-        Log.Info($"OrderJournal: order {key} ({entry.Route}, pack {pack.id}) is written down until its server answers for good");
+        var known = entries.Any(e => e.Identity == entry.Identity);
+        if (!known)
+        {
+            entries.Add(entry);
+            Store(entries);
+        }
+        // A write that failed (a full disk) leaves the entry in memory only: a kill would lose the order.
+        if (!Preferences.Store.Flush())
+        {
+            if (known) held.Add(entry.Identity);
+            else
+            {
+                entries.RemoveAll(e => e.Identity == entry.Identity);
+                Store(entries);
+            }
+            Log.Warning($"OrderJournal: order {key} ({entry.Route}, pack {pack.id}) could not be written down: the game cannot save; its checkout does not open");
+            return false;
+        }
+        held.Add(entry.Identity);
+        if (!known) Log.Info($"OrderJournal: order {key} ({entry.Route}, pack {pack.id}) is written down until its server answers for good");
+        return true;
     }
 
     /// <summary>The order named by <paramref name="identity"/> was answered for good: it leaves the journal.</summary>
@@ -175,8 +191,15 @@ public sealed class OrderBook
         });
         // Every change is written through already; this retries at once a write that failed.
         Preferences.Save();
-        Log.Info($"PaidOrders: +{coins} coins for order {orderKey} (pack {commodity.id})");
         AudioManager.Instance.OrNull()?.Play("Buy");
+        if (Preferences.Store.Unsaved)
+        {
+            // The file still holds the order as open and no coins for it, so a kill loses nothing: the next start
+            // asks again and credits it then. Every frame tries the write again meanwhile.
+            Log.Warning($"PaidOrders: +{coins} coins for order {orderKey} (pack {commodity.id}), not on disk yet: the game cannot save; they are kept in memory and written as soon as the disk takes them");
+            Toast.Instance.OrNull()?.ShowToast(PaidOrders.NotSavedToast);
+        }
+        else Log.Info($"PaidOrders: +{coins} coins for order {orderKey} (pack {commodity.id})");
         return true;
     }
 

@@ -129,7 +129,8 @@ public static class OrderJournal
     /// Writes a launched order before the player can pay for it, and holds it for the calling screen. An order
     /// already in the journal is only held again. An order without a key cannot be asked about; it is not written.
     /// </summary>
-    public static void Launched(OrderRoute route, string? key, Commodity pack, string? channel) => OrderBook.Current.Launched(route, key, pack, channel);
+    /// False when the entry could not be written to disk: then no checkout may open for the order.
+    public static bool Launched(OrderRoute route, string? key, Commodity pack, string? channel) => OrderBook.Current.Launched(route, key, pack, channel);
 
     /// <summary>The order's server called it final without payment (failed, cancelled, refunded): it leaves the journal.</summary>
     public static void Settled(OrderRoute route, string? key) => Settled(Identity(route, key ?? ""));

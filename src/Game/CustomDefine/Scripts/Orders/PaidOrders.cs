@@ -21,6 +21,22 @@ public static class PaidOrders
     public const string CoinsKey = "CoinsAmount";
     /// <summary>How many credited order keys are kept; a report of an order older than that is long past.</summary>
     public const int Remembered = 200;
+    /// <summary>Said when a purchase is refused because its order could not be written down.</summary>
+    public const string CannotSaveToast = "The game cannot save right now, so nothing was bought";
+    /// <summary>Said when the coins of a paid order are credited but could not be written yet.</summary>
+    public const string NotSavedToast = "Coins added, but not saved yet: the game cannot save";
+
+    /// <summary>
+    /// True when the preferences reach the disk now, so a purchase may start; otherwise the player is told the game
+    /// cannot save and nothing is bought (nothing is sent to a server).
+    /// </summary>
+    public static bool CanSaveForPurchase(string what)
+    {
+        if (Preferences.Store.Flush()) return true;
+        Log.Warning($"{what}: the game cannot save (the preferences cannot be written); nothing is bought");
+        Toast.Instance.OrNull()?.ShowToast(CannotSaveToast);
+        return false;
+    }
 
     /// <summary>True when the order named by <paramref name="identity"/> (<see cref="OrderJournal.Identity(string, string, string)"/>) was credited before.</summary>
     public static bool IsCredited(string identity) => OrderBook.Current.IsCredited(identity);

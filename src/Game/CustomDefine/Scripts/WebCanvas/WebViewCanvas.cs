@@ -156,7 +156,12 @@ public sealed partial class WebViewCanvas : InstanceComponentBase<WebViewCanvas>
             return;
         }
         // Written down before the player can pay: a kill, a lost answer or a later payment still finds the order.
-        OrderJournal.Launched(RouteOf(_params), KeyOf(_params), _commodity, _params.deposite_type);
+        // A disk that refuses it means no page: what cannot be written down could be paid and lost.
+        if (!OrderJournal.Launched(RouteOf(_params), KeyOf(_params), _commodity, _params.deposite_type))
+        {
+            FailToOpen("the order could not be written down (the game cannot save)", PaidOrders.CannotSaveToast);
+            return;
+        }
         AutoCreateWebView();
         if (webView == null || !webView.Load(_params.url!))
         {
@@ -171,7 +176,7 @@ public sealed partial class WebViewCanvas : InstanceComponentBase<WebViewCanvas>
     static string? KeyOf(WebViewParams p) => p.isPayCenter ? p.order_no : p.order_id;
 
     /// <summary>A checkout whose page cannot be shown fails at once; nothing is sent for it.</summary>
-    void FailToOpen(string why)
+    void FailToOpen(string why, string toast = FailedToast)
     {
         Log.Error("LumweaveCanvas Show: " + why + "; the checkout fails");
         buyStatus = 3;
@@ -179,7 +184,7 @@ public sealed partial class WebViewCanvas : InstanceComponentBase<WebViewCanvas>
         SceneObject.SetActive(false);
         HelperFuncs.ShowNotification(FailedNotice);
         // The notice is a log line; without a page the player would otherwise see nothing happen at all.
-        Toast.Instance?.ShowToast(FailedToast);
+        Toast.Instance?.ShowToast(toast);
         CheckoutAnswers.ChargeFailed(commodity!, -1, why);
     }
 

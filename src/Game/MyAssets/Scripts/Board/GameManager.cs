@@ -108,7 +108,7 @@ public class GameManager : Component
                 if (slider.OrNull() is not { } sl || sl.Value == 0) Retry();
                 yield break;
             }
-            if (isTimerPaused)
+            if (isTimerPaused || countdownHolds > 0)
             {
                 if (pauseStartTime == 0) pauseStartTime = now;
                 yield return null;
@@ -135,6 +135,19 @@ public class GameManager : Component
     }
 
     public void ResumeTimer() => isTimerPaused = false;
+
+    int countdownHolds;
+
+    /// <summary>
+    /// A modal panel holds the countdown still while it is open, whatever pauses or resumes it meanwhile (a freeze
+    /// that runs out behind it, say); once every hold is released, the pause state in force applies again.
+    /// </summary>
+    public void HoldCountdown() => countdownHolds++;
+
+    public void ReleaseCountdown()
+    {
+        if (countdownHolds > 0) countdownHolds--;
+    }
 
     public bool IsTimerPaused() => isTimerPaused;
 

@@ -20,6 +20,8 @@ public class CoinsManager : Component
 
     public int collectedCoins;
     public Label? collectedCoinsText;
+    /// <summary>Shown under the counter while the balance (or any other progress) is not on disk yet.</summary>
+    public Label? unsavedText;
 
     protected override void Awake()
     {
@@ -33,6 +35,14 @@ public class CoinsManager : Component
         // No path of the game stores a balance below 0; one found there reads as none.
         collectedCoins = Math.Max(0, Preferences.GetInt("CoinsAmount", 0));
         ShowAndSave();
+    }
+
+    // After the frame's changes; the engine retries a failed write at the end of each frame.
+    protected override void LateUpdate()
+    {
+        if (unsavedText.OrNull() is not { } mark) return;
+        var unsaved = Preferences.Store.Unsaved;
+        if (mark.SceneObject.ActiveSelf != unsaved) mark.SceneObject.SetActive(unsaved);
     }
 
     public void ShowAndSave()

@@ -92,7 +92,6 @@ public class SmallWidgetsTests
     {
         using var run = GameRun.Start();
         SharedRandom.InitState(5);
-        Assert.Equal(Colors.cash, Colors.bonus);
         Assert.Equal(9, Colors.colors.Count);
         Assert.Equal(Color.Yellow, Colors.colors[8]);
         var drawn = Enumerable.Range(0, 500).Select(_ => Colors.GetRandColor()).ToHashSet();

@@ -29,6 +29,8 @@ public class ContactUsUITests
         Assert.StartsWith("mailto:help@example.com?subject=Contact%20us&body=ID%3A12345%0A", url);
         Assert.False(panel.ActiveSelf);
         Assert.Equal(0, earlier);
-        Assert.Equal(SupportEmail.SupportEmailBody, ContactUsUI.SupportEmailBody);
+        // The mail program gets the device lines, the separator and the question, with no line break lost.
+        var body = Uri.UnescapeDataString(url[(url.IndexOf("&body=", StringComparison.Ordinal) + 6)..]);
+        Assert.Matches(@"\AID:12345\nVersion:[^\n]+\nModel:[^\n]+\n[^\n]+\n-{30}\nPlease tell us how can we help you:\n\z", body);
     }
 }
