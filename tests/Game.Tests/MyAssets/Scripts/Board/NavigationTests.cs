@@ -133,6 +133,57 @@ public class NavigationTests : IDisposable
         Assert.Equal(GameManager.LastLevel, f.Game.levelNo);
     }
 
+    [Theory]
+    [InlineData("SkipButton")]
+    [InlineData("ReloadButton")]
+    public void A_double_tap_on_a_level_button_acts_once_across_the_scene_change(string name)
+    {
+        for (var n = 1; n <= 3; n++) f.WriteLevel(n, Levels.Make(60, "1 1 0"));
+        f.Host.Preferences.SetInt("CoinsAmount", 900);
+        f.Load();
+        var at = f.Host.ScreenCenterOf(f.Button(name).SceneObject.RectTransform!);
+        var loads = f.Host.Runtime.SceneLoader.LoadCount;
+
+        // The second tap comes 70 ms after the first, on the next scene's copy of the button.
+        f.Host.Tap(at);
+        f.Host.Step(0.07f - 2 * HeadlessHost.DefaultStep);
+        f.Host.Tap(at);
+        f.Host.Step();
+        Assert.Equal(loads + 1, f.Host.Runtime.SceneLoader.LoadCount);
+        Assert.Equal(name == "SkipButton" ? 600 : 900, f.Wallet.collectedCoins);
+        Assert.Equal(name == "SkipButton" ? 2 : 1, f.Host.Preferences.GetInt("Level", 1));
+
+        // A tap a moment later is a tap of its own.
+        f.Wait(0.6f);
+        f.Host.Tap(at);
+        Assert.Equal(loads + 2, f.Host.Runtime.SceneLoader.LoadCount);
+        Assert.Equal(name == "SkipButton" ? 300 : 900, f.Wallet.collectedCoins);
+    }
+
+    [Fact]
+    public void A_double_tap_on_next_does_not_buy_the_lock_that_lies_under_it_in_the_next_level()
+    {
+        f.WriteLevel(1, Levels.Make(60, "1 1 0", "1 0 0"));
+        // A board of locked trays, one of them under the win panel's Next button.
+        f.WriteLevel(2, Levels.Make(60, Enumerable.Range(0, 9).Select(_ => ("2 0 0", true)).ToArray()));
+        f.Host.Preferences.SetInt("CoinsAmount", 1000);
+        f.Load();
+        f.Start();
+        f.Drag(f.Tray(2).foodPoints[0]!, f.Tray(1).foodPoints[2]!);
+        f.Wait(3);
+        var at = f.Host.ScreenCenterOf(f.Button("WinNextButton").SceneObject.RectTransform!);
+
+        f.Host.Tap(at);
+        Assert.Equal(2, f.Game.levelNo);
+        var coins = f.Wallet.collectedCoins;
+        f.Host.Step(0.07f - 2 * HeadlessHost.DefaultStep);
+        var world = Camera.Main!.ScreenToWorldPoint(at);
+        Assert.Contains(Physics2D.OverlapPointAll(new Vector2(world.X, world.Y)), c => c.GetComponent<Tray>() is { isLocked: true });
+        f.Host.Tap(at);
+        Assert.Equal(coins, f.Wallet.collectedCoins);
+        Assert.All(f.Trays, t => Assert.True(t.isLocked));
+    }
+
     [Fact]
     public void Reset_deletes_every_preference_and_starts_at_level_one_with_an_empty_wallet()
     {
