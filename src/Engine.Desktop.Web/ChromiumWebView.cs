@@ -199,6 +199,8 @@ public sealed class ChromiumWebView : IWebView
 
     async Task RunAsync()
     {
+        // The worker, the browser's connection and its events log to this view's run, whoever started the worker.
+        runtime.MakeCurrent();
         try
         {
             await StartAsync();

@@ -5,10 +5,12 @@ using PuppeteerSharp;
 namespace Engine.Desktop.Web;
 
 /// <summary>
-/// The request guard: every document request of the browser, of the page itself, of any of its frames
-/// (cross-origin ones included) and of any window it tries to open, waits here before it leaves. It runs on a
-/// session of the browser as a whole, so no target of the browser escapes it. Only addresses the game may load
-/// go out (https, or http on this machine); a window the page opens gets nothing at all and is closed.
+/// The request guard: every request of the browser, of the page itself, of any of its frames (cross-origin ones
+/// included) and of any window it tries to open, waits here before it leaves: documents, and just as much what a
+/// page asks for on its own (fetch and XHR, pictures, scripts, styles), whether from a web page, a javascript: URL
+/// or a blob: document. It runs on a session of the browser as a whole, so no target of the browser escapes it.
+/// Only addresses the game may load go out (https, or http on this machine); a window the page opens gets nothing
+/// at all and is closed.
 /// </summary>
 /// <param name="mainFrameId">The id of the view's own page frame, as it stands now.</param>
 sealed class RequestGuard(Func<string> mainFrameId, Func<CommandOptions> command, CancellationToken stopping)
@@ -23,7 +25,7 @@ sealed class RequestGuard(Func<string> mainFrameId, Func<CommandOptions> command
         var g = await b.Target.CreateCDPSessionAsync();
         lock (gate) session = g;
         g.MessageReceived += OnEvent;
-        await g.SendAsync("Fetch.enable", new { patterns = new[] { new { urlPattern = "*", resourceType = "Document", requestStage = "Request" } } }, true, command());
+        await g.SendAsync("Fetch.enable", new { patterns = new[] { new { urlPattern = "*", requestStage = "Request" } } }, true, command());
     }
 
     /// <summary>The browser has gone: nothing more is guarded or answered.</summary>

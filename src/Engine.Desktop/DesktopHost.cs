@@ -31,8 +31,8 @@ public sealed class DesktopHost
     public string Title { get; init; } = "Game";
     /// <summary>The folder of levels, sprites, sounds and fonts; by default the first "content" folder at or above the program.</summary>
     public string ContentRoot { get => Runtime.ContentRoot; init => Runtime.ContentRoot = value; }
-    /// <summary>Whether the session names a sound server, so the sound device is opened without looking for a card.</summary>
-    public bool SoundServer { get; init; }
+    /// <summary>The sound server the session names (its address), if any; it is used when it answers.</summary>
+    public string? SoundServer { get; init; }
 
     public DesktopHost(DesktopOptions options)
     {

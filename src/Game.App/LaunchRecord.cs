@@ -34,8 +34,8 @@ public sealed record LaunchRecord
     public required string DataFolder { get; init; }
     /// <summary>The desktop session's X display (the window library draws through X11), or null when there is none.</summary>
     public string? Display { get; init; }
-    /// <summary>The session names a sound server (PulseAudio or PipeWire).</summary>
-    public bool SoundServer { get; init; }
+    /// <summary>The sound server the session names (PulseAudio or PipeWire), as an address its clients read.</summary>
+    public string? SoundServer { get; init; }
 
     /// <summary>
     /// Reads the launch. <paramref name="variable"/> gives an environment variable's value (null when unset),
@@ -67,9 +67,17 @@ public sealed record LaunchRecord
             SearchPath = Var("PATH"),
             DataFolder = Path.Combine(Rooted("XDG_DATA_HOME") ?? Path.Combine(home, ".local", "share"), GameName),
             Display = Var("DISPLAY"),
-            SoundServer = Var("PULSE_SERVER") != null
-                          || (runtimeDir != null && (exists(Path.Combine(runtimeDir, "pulse", "native")) || exists(Path.Combine(runtimeDir, "pipewire-0")))),
+            SoundServer = Var("PULSE_SERVER") ?? SessionSoundServer(runtimeDir, exists),
         };
+    }
+
+    /// <summary>The sound server's socket in the session's runtime folder, where one is there.</summary>
+    static string? SessionSoundServer(string? runtimeDir, Func<string, bool> exists)
+    {
+        if (runtimeDir == null) return null;
+        foreach (var socket in new[] { Path.Combine(runtimeDir, "pulse", "native"), Path.Combine(runtimeDir, "pipewire-0") })
+            if (exists(socket)) return "unix:" + socket;
+        return null;
     }
 
     /// <summary>

@@ -193,12 +193,15 @@ public class ChromiumWebViewTests
     }
 
     static string Esc(string s) => Uri.EscapeDataString(s);
+    static string Js(string s) => System.Text.Json.JsonSerializer.Serialize(s);
 
     /// <summary>Every way a page can send the view somewhere; "{0}" is the address it aims at.</summary>
     public static TheoryData<string> Navigations => new()
     {
         "typed", "script", "redirect", "frame", "redirect in a cross-origin frame",
         "window.open", "link to a new window", "window.open in a cross-origin frame",
+        // Not only documents: whatever a page asks the network for obeys the same rule.
+        "fetch", "img", "javascript: URL", "blob: document",
     };
 
     void Aim(Browser b, string kind, string target)
@@ -231,6 +234,24 @@ public class ChromiumWebViewTests
                 b.Open("/blank-link?to=" + Esc(target));
                 b.Host.Tap(WebFixture.OnPage(200, 300));
                 break;
+            case "fetch":
+                b.Open("/start");
+                b.Evaluate($"fetch({Js(target)}).catch(() => 0); 1");
+                break;
+            case "img":
+                b.Open("/start");
+                b.Evaluate($"var i = document.createElement('img'); i.src = {Js(target)}; document.body.appendChild(i); 1");
+                break;
+            case "javascript: URL":
+                b.Open("/start");
+                b.Evaluate($"location.href = 'javascript:' + encodeURIComponent({Js($"fetch({Js(target)}).catch(() => 0); void 0")}); 1");
+                break;
+            case "blob: document":
+                b.Open("/start");
+                // The document's own script asks as soon as it is parsed, before anything can take it off the screen.
+                var page = $"<html><body><script>fetch({Js(target)}).catch(() => 0)</script></body></html>";
+                b.Evaluate($"location.href = URL.createObjectURL(new Blob([{Js(page)}], {{ type: 'text/html' }})); 1");
+                break;
             case "window.open in a cross-origin frame":
                 b.Open("/framed?to=" + Esc(otherOrigin("/opener?to=" + Esc(target))));
                 // The frame's own page must be drawn before the player can tap it.
@@ -260,8 +281,11 @@ public class ChromiumWebViewTests
         Assert.Equal(b.Server.Url("/landed"), b.F.View.Url);
         Assert.DoesNotContain(b.F.Events, e => e.Contains(target));
         Assert.DoesNotContain(b.F.Logs, l => l.Contains("t0k3n"));
-        // Refused once, and said so once.
-        Assert.Single(b.F.Logs, l => l.Contains("Web view: stopped") || l.Contains("tried to open a window") || l.Contains("refused to load"));
+        // Refused once, and said so once. A blob: document is taken off the screen as soon as it shows, which may be
+        // before its script has asked for anything.
+        var refusals = b.F.Logs.Count(l => l.Contains("Web view: stopped") || l.Contains("tried to open a window") || l.Contains("refused to load"));
+        if (kind == "blob: document") Assert.InRange(refusals, 0, 1);
+        else Assert.Equal(1, refusals);
     }
 
     [ChromiumTheory]

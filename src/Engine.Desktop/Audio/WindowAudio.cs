@@ -6,6 +6,8 @@ namespace Engine.Desktop;
 /// Plays what the game posted on the <see cref="AudioBus"/>. Clips are read once by name from
 /// &lt;content&gt;/sounds/&lt;name&gt;.wav; a clip asked for while it is still sounding plays again through an alias
 /// of the same samples, so quick repeats overlap instead of cutting each other off.
+/// Copies of one clip started in the same frame share one copy's loudness (they start together and would add up
+/// sample for sample), and what reaches the device is kept under full scale by <see cref="OutputLimiter"/>.
 /// Without a sound device the game goes on silently.
 /// </summary>
 sealed class WindowAudio : IDisposable
@@ -26,14 +28,19 @@ sealed class WindowAudio : IDisposable
 
     /// <summary>
     /// Opens the sound device; null (after one warning) when there is none, as on a build server.
-    /// <paramref name="soundServer"/> says the session names a sound server (the app reads that at start-up).
+    /// <paramref name="soundServer"/> is the sound server the session names, if any (the app reads that at start-up);
+    /// it is used only when something answers there, otherwise the device opens only where a sound card exists.
     /// </summary>
-    public static WindowAudio? Open(string contentRoot, bool soundServer)
+    public static WindowAudio? Open(string contentRoot, string? soundServer)
     {
-        if (soundServer || HasSoundCard())
+        if ((soundServer != null && SoundServers.Answers(soundServer)) || HasSoundCard())
         {
             Raylib.InitAudioDevice();
-            if (Raylib.IsAudioDeviceReady()) return new WindowAudio(contentRoot);
+            if (Raylib.IsAudioDeviceReady())
+            {
+                OutputLimiter.Attach();
+                return new WindowAudio(contentRoot);
+            }
         }
         Log.Warning("No sound device could be opened; the game runs without sound.");
         return null;
@@ -41,7 +48,7 @@ sealed class WindowAudio : IDisposable
 
     /// <summary>
     /// On Linux, opening audio where there is none fills the terminal with ALSA complaints, so without a sound
-    /// server look for a sound card first. Elsewhere just try.
+    /// server that answers, look for a sound card first. Elsewhere just try.
     /// </summary>
     static bool HasSoundCard()
     {
@@ -55,16 +62,30 @@ sealed class WindowAudio : IDisposable
         catch (UnauthorizedAccessException) { return false; }
     }
 
-    public void Play(IEnumerable<PlayRequest> requests)
+    public void Play(IReadOnlyList<PlayRequest> requests)
     {
-        foreach (var r in requests)
+        for (var i = 0; i < requests.Count; i++)
         {
+            var r = requests[i];
             if (!clips.TryGetValue(r.Clip, out var clip)) clips[r.Clip] = clip = Load(r.Clip);
             if (clip == null) continue;
             var voice = FreeVoice(clip);
-            Raylib.SetSoundVolume(voice, Math.Clamp(r.Volume, 0f, 1f));
+            Raylib.SetSoundVolume(voice, VolumeOf(requests, i));
             Raylib.PlaySound(voice);
         }
+    }
+
+    /// <summary>
+    /// The volume of request <paramref name="index"/>: its own, divided among the copies of its clip that start in
+    /// the same frame, so three foods sliding up together sound like one slide and not three times as loud.
+    /// </summary>
+    internal static float VolumeOf(IReadOnlyList<PlayRequest> requests, int index)
+    {
+        var clip = requests[index].Clip;
+        var copies = 0;
+        for (var i = 0; i < requests.Count; i++)
+            if (string.Equals(requests[i].Clip, clip, StringComparison.Ordinal)) copies++;
+        return Math.Clamp(requests[index].Volume, 0f, 1f) / copies;
     }
 
     static Sound FreeVoice(Clip clip)
@@ -107,6 +128,7 @@ sealed class WindowAudio : IDisposable
             Raylib.UnloadSound(clip.Sound);
         }
         clips.Clear();
+        OutputLimiter.Detach();
         Raylib.CloseAudioDevice();
     }
 }

@@ -90,6 +90,7 @@ public sealed class EngineRuntime
     internal void SetPaused(bool paused)
     {
         if (paused == AppPaused) return;
+        current.Value = this;
         AppPaused = paused;
         try { PauseChanged?.Invoke(paused); }
         catch (Exception ex) { Log.Exception(ex, "Pause handler"); }

@@ -36,6 +36,8 @@ public sealed class SceneLoader
     /// <summary>Loads a scene now; hosts use it for the first scene, before the first frame.</summary>
     public void LoadImmediately(int buildIndex)
     {
+        // The scene's objects are made in this run, whichever run the caller was in.
+        runtime.MakeCurrent();
         pending = null;
         runtime.SceneGraph.DestroyNonPersistent();
         runtime.SceneGraph.ReleaseDestroyed();

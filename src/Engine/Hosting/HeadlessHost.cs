@@ -20,13 +20,19 @@ public sealed partial class HeadlessHost
     }
 
     /// <summary>What the frame would show, built the way a window would build it.</summary>
-    public DrawList Draw() => Runtime.Renderer.Build();
+    public DrawList Draw()
+    {
+        Runtime.MakeCurrent();
+        return Runtime.Renderer.Build();
+    }
 
     /// <summary>The app goes to the background (true) or comes back (false), as when the window loses focus.</summary>
     public void SetPaused(bool paused) => Runtime.SetPaused(paused);
 
+    /// <summary>One frame of this host's run, which is the current run from here on.</summary>
     public void Step(float dt = DefaultStep)
     {
+        Runtime.MakeCurrent();
         wire.BeforeFrame(dt);
         Runtime.RunFrame(dt);
     }

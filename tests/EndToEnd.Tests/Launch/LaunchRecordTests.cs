@@ -72,10 +72,11 @@ public class LaunchRecordTests
     {
         var launch = Read(env: [(LaunchRecord.BrowserVariable, "/opt/chrome"), ("PATH", "/usr/bin:/bin"), ("XDG_RUNTIME_DIR", "/run/user/1")],
             present: ["/run/user/1/pipewire-0"]);
-        Assert.Equal(("/opt/chrome", "/usr/bin:/bin", true), (launch.BrowserPath, launch.SearchPath, launch.SoundServer));
+        Assert.Equal(("/opt/chrome", "/usr/bin:/bin", "unix:/run/user/1/pipewire-0"), (launch.BrowserPath, launch.SearchPath, launch.SoundServer));
 
         var bare = Read(env: [("XDG_RUNTIME_DIR", "/run/user/1")]);
-        Assert.Equal((null, null, false), (bare.BrowserPath, bare.SearchPath, bare.SoundServer));
-        Assert.True(Read(env: [("PULSE_SERVER", "tcp:host")]).SoundServer);
+        Assert.Equal((null, null, (string?)null), (bare.BrowserPath, bare.SearchPath, bare.SoundServer));
+        // A named server wins over the session's socket.
+        Assert.Equal("tcp:host", Read(env: [("PULSE_SERVER", "tcp:host"), ("XDG_RUNTIME_DIR", "/run/user/1")], present: ["/run/user/1/pulse/native"]).SoundServer);
     }
 }

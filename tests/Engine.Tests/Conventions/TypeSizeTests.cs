@@ -16,8 +16,6 @@ public class TypeSizeTests
     /// <summary>The types allowed past the limit, each with the reason it stays one type.</summary>
     static readonly Dictionary<string, string> Exceptions = new()
     {
-        ["Game.CustomDefine.Scripts.CardForm.CreditCardUI"] =
-            "its statics (opening, browserOrders) move to the per-run orders service first; it is split after that move",
     };
 
     [Fact]

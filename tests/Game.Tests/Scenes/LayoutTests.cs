@@ -123,6 +123,7 @@ public class LayoutTests : IDisposable
         f.Host.Click(f.Button("Pack1"));
         f.Host.Click(f.Button("credit_card"));
         Check("card form");
+        TheFocusedFieldShowsIt();
         f.Host.Click(f.Button("_OnClose_"));
 
         // The web checkout's frame as a checkout opens it, with and without the developer toolbar; its page is the peer's.
@@ -134,6 +135,34 @@ public class LayoutTests : IDisposable
         checkout.SetDevp();
         f.Host.Step();
         Check("web checkout with its toolbar");
+        Report();
+    }
+
+    /// <summary>Every shipped level, at both sizes, stands clear of the HUD above it and of the start card below it.</summary>
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Every_shipped_level_stands_clear_of_the_bars(int width, int height)
+    {
+        Open(width, height);
+        var hudBottom = 0f;
+        for (var level = 1; level <= 350; level++)
+        {
+            f.CopyRealLevel(level);
+            f.Load(level);
+            var cam = Camera.Main!;
+            float top = float.MaxValue, bottom = float.MinValue;
+            foreach (var r in Scene.FindObjectsOfType<SpriteRenderer>().Where(r => r.GetComponent<Tray>() != null || r.GetComponent<ExtraTray>() != null))
+            {
+                top = MathF.Min(top, cam.WorldToScreenPoint(new Vector3(0, r.Bounds.Max.Y, 0)).Y);
+                bottom = MathF.Max(bottom, cam.WorldToScreenPoint(new Vector3(0, r.Bounds.Min.Y, 0)).Y);
+            }
+            hudBottom = Ui.ScreenRectOf((RectTransform)Scene.Find("TopBar")!.Transform).YMax;
+            var barTop = Ui.ScreenRectOf((RectTransform)Scene.Find("StartPanel")!.Transform).YMin;
+            var margin = MinBoardMarginPx * Scale - 0.5f;
+            if (top < hudBottom + margin || bottom > barTop - margin)
+                faults.Add($"{width}x{height}, level {level}: the board runs from {top:0} to {bottom:0} px, the bars end at {hudBottom:0} and start at {barTop:0}");
+        }
+        Assert.True(hudBottom > 0);
         Report();
     }
 
@@ -199,6 +228,25 @@ public class LayoutTests : IDisposable
             if (!Inside(card, rect))
                 faults.Add(where + $"'{UiSystem.PathOf(g.SceneObject)}' {rect} shows around '{UiSystem.PathOf(top.SceneObject)}' {card}");
         }
+    }
+
+    /// <summary>The card form's fields are rounded and soft-rimmed; the one with the focus shows it with a thick rim in the accent colour.</summary>
+    void TheFocusedFieldShowsIt()
+    {
+        var fields = Scene.FindObjectsOfType<TextInput>().Where(t => t.Name.StartsWith("InputField_", StringComparison.Ordinal)).ToList();
+        var number = fields.Single(t => t.Name == "InputField_Number");
+        f.Host.Click(number);
+        Assert.True(number.IsFocused);
+        var rects = f.Host.Draw()[DrawLayer.Ui].OfType<DrawRect>().ToList();
+        foreach (var field in fields)
+        {
+            var at = Ui.ScreenRectOf((RectTransform)field.Transform);
+            var rim = rects.LastOrDefault(r => MathF.Abs(r.TopLeft.X - at.X) < 1 && MathF.Abs(r.TopLeft.Y - at.Y) < 1 && MathF.Abs(r.Size.X - at.Width) < 1);
+            var name = $"{f.Host.Runtime.ScreenWidth}x{f.Host.Runtime.ScreenHeight}, card form: field '{field.Name}'";
+            if (rim == null || rim.CornerRadius < 10 * Scale) faults.Add(name + " is not drawn as a rounded box");
+            else if ((rim.Fill == UiKit.Accent) != (field == number)) faults.Add(name + $" has the rim {rim.Fill} while {(field == number ? "focused" : "not focused")}");
+        }
+        Report();
     }
 
     /// <summary>The start card lies over the power-up bar: nothing of the bar, not a corner of a button, shows past the card's rounded edge.</summary>

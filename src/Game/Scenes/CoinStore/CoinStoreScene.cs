@@ -18,7 +18,7 @@ public static class CoinStoreScene
         var canvas = UiKit.Canvas("StoreCanvas");
         var bg = UiKit.FullScreen("Background", canvas.Transform);
         UiKit.Fill(bg, Color.White, 0, "Background1").RaycastTarget = false;
-        UiKit.Text("Title", canvas.Transform, "Coin Store", 84, new(0.5f, 1), new(700, 130), new(0, -150));
+        UiKit.Text("Title", canvas.Transform, "Coin Store", 84, new(0.5f, 1), new(700, 130), new(0, -90));
 
         var shop = new SceneObject("IAPShopManager").AddComponent<IAPShopManager>();
         var packs = IAPShopManager.ProductDataDict.Values.OrderBy(p => p.index).ToArray();

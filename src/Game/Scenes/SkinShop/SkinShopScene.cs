@@ -20,7 +20,7 @@ public static class SkinShopScene
         var canvas = UiKit.Canvas("ShopCanvas");
         var bg = UiKit.FullScreen("Background", canvas.Transform);
         UiKit.Fill(bg, Color.White, 0, "Background2").RaycastTarget = false;
-        UiKit.Text("Title", canvas.Transform, "Tray Skins", 84, new(0.5f, 1), new(800, 130), new(0, -170));
+        UiKit.Text("Title", canvas.Transform, "Tray Skins", 84, new(0.5f, 1), new(800, 130), new(0, -90));
 
         // The wooden tray is free: it comes owned, so its card offers "Select", never a buy button for 0 coins.
         if (!Preferences.HasKey("0")) Preferences.SetString("0", "Purchased");

@@ -1,7 +1,4 @@
-using System.Collections.Immutable;
-using System.Globalization;
 using Engine;
-using Engine.Net;
 using NetWork;
 using NetWorkPayC;
 
@@ -19,9 +16,9 @@ namespace Game.CustomDefine.Scripts.CardForm;
 ///
 /// Every answer is handled for the attempt it belongs to: the pack that was being bought when the attempt was
 /// launched is the one reported to the charge events, and an answer from before the form was opened again
-/// never closes the newer form.
+/// never closes the newer form. The charge itself is <see cref="CardCharge"/>'s.
 /// </summary>
-public sealed partial class CreditCardUI : InstanceComponentBase<CreditCardUI>
+public sealed class CreditCardUI : InstanceComponentBase<CreditCardUI>
 {
     public const string WaitName = "CreditCardUI";
     public const string ReturnToDeposit = "DepositInfoUI";
@@ -29,12 +26,6 @@ public sealed partial class CreditCardUI : InstanceComponentBase<CreditCardUI>
     public const string Currency = "USD";
     public const string Country = "US";
     public const string FailedNotice = "<color=#00FFDFFF>Failed</color>";
-
-    const string Orange = "<color=orange>";
-    static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
-
-    // What the launch sends about the card and its holder; dropped from the request once it is answered.
-    static readonly ImmutableArray<string> CardKeys = ["card_number", "cvc", "year", "month", "first_name", "last_name", "email"];
 
     public NoticeInputField if_cardnumber = null!;
     public NoticeInputField if_carddate = null!;
@@ -82,7 +73,7 @@ public sealed partial class CreditCardUI : InstanceComponentBase<CreditCardUI>
     bool changedSinceCheck = true;
 
     /// <summary>One opening of the form: answers of an older one credit their own pack but leave the form alone.</summary>
-    static int opening
+    internal static int opening
     {
         get => OrderBook.Current.CardFormOpenings;
         set => OrderBook.Current.CardFormOpenings = value;
@@ -95,6 +86,10 @@ public sealed partial class CreditCardUI : InstanceComponentBase<CreditCardUI>
     internal sealed record Attempt(Commodity? Commodity, int Opening, DepositChargeData? Record);
 
     NoticeInputField[] Fields => [if_cardnumber, if_carddate, if_cardcvc, if_firstname, if_lastname, if_email];
+
+    readonly CardCharge charge;
+
+    public CreditCardUI() => charge = new CardCharge(this);
 
     // ---- set-up ----
 
@@ -131,7 +126,7 @@ public sealed partial class CreditCardUI : InstanceComponentBase<CreditCardUI>
         closeBtn.OnClick.AddListener(ClosePanel);
 
         // The browser step waits for the app to come back to the foreground, whether the form is open or not.
-        Application.PauseChanged += OnApplicationPause;
+        Application.PauseChanged += charge.OnApplicationPause;
 
         SceneObject.SetActive(false);
     }
@@ -149,7 +144,7 @@ public sealed partial class CreditCardUI : InstanceComponentBase<CreditCardUI>
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Application.PauseChanged -= OnApplicationPause;
+        if (Instance == this) Application.PauseChanged -= charge.OnApplicationPause;
     }
 
     // ---- opening and closing ----
@@ -209,6 +204,49 @@ public sealed partial class CreditCardUI : InstanceComponentBase<CreditCardUI>
     {
         foreach (var f in Fields) f.Value = "";
     }
+
+    // ---- the charge ----
+
+    /// <summary>The confirm button.</summary>
+    public void OnConfirm() => OnConfirm_PayC();
+
+    void OnConfirm_PayC()
+    {
+        // The checks run once a frame; a text changed since this frame's checks has passed none of them, so a
+        // press that comes before the next check sends nothing.
+        if (changedSinceCheck || checkCount != 6)
+        {
+            btn_confirm.Interactable = false;
+            return;
+        }
+        if (commodity is not { } pack)
+        {
+            Log.Error("CreditCardUI: confirm without a pack; the form was not opened through Show");
+            return;
+        }
+        // The card may be charged by the launch itself: nothing is sent unless its order can be written down.
+        if (!PaidOrders.CanSaveForPurchase("CreditCardUI")) return;
+        var record = new DepositChargeData
+        {
+            name = ChannelKey,
+            method = "",
+            merchant_id = "",
+            app_order_id = HelperFuncs.GenerateOrderId(HelperFuncs.GetUserId()),
+            amount = pack.amount,
+            call_back_url = FunctionDefine.Instance.OrNull()?.cardCallbackUrl ?? "",
+            currency = Currency,
+            charge_id = pack.id,
+        };
+        charge.Launch(new Attempt(pack, opening, record));
+    }
+
+    /// <summary>The one order query for <paramref name="order_no"/>, for the pack of the open form.</summary>
+    public void ConfirmCommit_PayC(string? order_no) => charge.ConfirmCommit(CurrentAttempt(), order_no);
+
+    /// <summary>Acts on a valid order answer for the pack of the open form.</summary>
+    public void ConfirmResult_PayC(string? order_no, QueryOrderResponse response) => charge.ConfirmResult(CurrentAttempt(), order_no, response);
+
+    Attempt CurrentAttempt() => new(commodity, opening, null);
 
     // ---- checks ----
 

@@ -153,6 +153,26 @@ public sealed class MalformedTextTests : IDisposable
     }
 
     [Theory]
+    // Shaped like the journal and the credited orders, so the reader meets the fault inside an entry.
+    [InlineData("""[{"route":"gateway","server":"s","key":"a\uD800"}]""")]
+    [InlineData("""[{"route":"gateway","server":"s","key":"k","\uDFAA":1}]""")]
+    [InlineData("""[{"route":"gateway","server":"s","key":"k","pack":1e400}]""")]
+    [InlineData("""[{"route":"gateway","server":"s","key":"k","pack":"3","coins":[]}]""")]
+    [InlineData("""[{"route":"gateway","server":"s","key":"k","asks":-5,"firstAsk":"\uDC00"}]""")]
+    [InlineData("""[{"route":"gateway","key":"k"},{"route":"gateway","key":"k","key":"k2"}]""")]
+    [InlineData("""["gateway|s|k","\uD800",7,null]""")]
+    public void A_journal_entry_or_credited_order_of_malformed_text_reads_as_none(string text)
+    {
+        new HeadlessHost();
+        Preferences.SetString(OrderJournal.PreferenceKey, text);
+        Preferences.SetString(PaidOrders.CreditedOrdersKey, text);
+
+        var entries = OrderJournal.Entries;
+        Assert.All(entries, e => Assert.False(e.HasExpired(DateTime.UtcNow)));
+        _ = PaidOrders.IsCredited("gateway|s|k");
+    }
+
+    [Theory]
     [MemberData(nameof(Names))]
     public void The_toolkit_mapping_fails_as_a_whole_with_a_reason(string name)
     {

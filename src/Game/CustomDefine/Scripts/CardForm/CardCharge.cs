@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using Engine;
 using Engine.Net;
@@ -6,46 +7,25 @@ using NetWorkPayC;
 
 namespace Game.CustomDefine.Scripts.CardForm;
 
-// The card charge: the launch through the gateway, its step (web checkout, query at once, system browser, failure),
-// the one order query and its result, each for the attempt it belongs to.
-public sealed partial class CreditCardUI
+/// <summary>
+/// The card charge of <paramref name="form"/>: the launch through the gateway with the form's card fields, the step
+/// its answer names (web checkout, query at once, system browser, failure), the one order query and its result,
+/// each for the attempt it belongs to. An answer from before the form was opened again credits or fails its own
+/// pack and leaves the newer form alone.
+/// </summary>
+sealed class CardCharge(CreditCardUI form)
 {
+    const string Orange = "<color=orange>";
+    static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
+
+    // What the launch sends about the card and its holder; dropped from the request once it is answered.
+    static readonly ImmutableArray<string> CardKeys = ["card_number", "cvc", "year", "month", "first_name", "last_name", "email"];
+
+    static List<(string? OrderNo, CreditCardUI.Attempt Attempt)> browserOrders => OrderBook.Current.CardBrowserOrders;
+
     // ---- launch ----
 
-    /// <summary>The confirm button.</summary>
-    public void OnConfirm() => OnConfirm_PayC();
-
-    void OnConfirm_PayC()
-    {
-        // The checks run once a frame; a text changed since this frame's checks has passed none of them, so a
-        // press that comes before the next check sends nothing.
-        if (changedSinceCheck || checkCount != 6)
-        {
-            btn_confirm.Interactable = false;
-            return;
-        }
-        if (commodity is not { } pack)
-        {
-            Log.Error("CreditCardUI: confirm without a pack; the form was not opened through Show");
-            return;
-        }
-        // The card may be charged by the launch itself: nothing is sent unless its order can be written down.
-        if (!PaidOrders.CanSaveForPurchase("CreditCardUI")) return;
-        var record = new DepositChargeData
-        {
-            name = ChannelKey,
-            method = "",
-            merchant_id = "",
-            app_order_id = HelperFuncs.GenerateOrderId(HelperFuncs.GetUserId()),
-            amount = pack.amount,
-            call_back_url = FunctionDefine.Instance.OrNull()?.cardCallbackUrl ?? "",
-            currency = Currency,
-            charge_id = pack.id,
-        };
-        LaunchCharge_PayC(new Attempt(pack, opening, record));
-    }
-
-    void LaunchCharge_PayC(Attempt attempt)
+    public void Launch(CreditCardUI.Attempt attempt)
     {
         var record = attempt.Record!;
         LaunchCreditCardRequest? request = null;
@@ -54,28 +34,28 @@ public sealed partial class CreditCardUI
         request.AddParam("amount", record.amount);
         request.AddParam("callback_url", record.call_back_url);
         request.AddParam("currency", record.currency);
-        request.AddParam("country", Country);
-        request.AddParam("card_number", if_cardnumber.ToCardNumber);
-        request.AddParam("cvc", if_cardcvc.Value);
-        var date = if_carddate.Value;
+        request.AddParam("country", CreditCardUI.Country);
+        request.AddParam("card_number", form.if_cardnumber.ToCardNumber);
+        request.AddParam("cvc", form.if_cardcvc.Value);
+        var date = form.if_carddate.Value;
         var pieces = date.Split('/');
         request.AddParam("year", NoticeInputField.ExpiryYear(date));
         request.AddParam("month", pieces[0]);
-        request.AddParam("first_name", if_firstname.Value);
-        request.AddParam("last_name", if_lastname.Value);
-        request.AddParam("email", if_email.Value);
+        request.AddParam("first_name", form.if_firstname.Value);
+        request.AddParam("last_name", form.if_lastname.Value);
+        request.AddParam("email", form.if_email.Value);
         request.AddParam("white_list", "");
-        request.waitName = WaitName;
+        request.waitName = CreditCardUI.WaitName;
         request.Post();
     }
 
-    void OnLaunchAnswer(Attempt attempt, LaunchCreditCardRequest request, string text)
+    void OnLaunchAnswer(CreditCardUI.Attempt attempt, LaunchCreditCardRequest request, string text)
     {
         // Every attempt of the request is over once it answers; its card fields have nothing left to do.
         request.Params.RemoveAll(p => CardKeys.Contains(p.Key));
 
         var answer = PayCenterResponse.ToObject<LaunchCreditCardResponse>(text);
-        launchCreditCardPayResponse = answer;
+        form.launchCreditCardPayResponse = answer;
         // A success without data names no step and no order: it is taken as the failure it amounts to.
         if (answer.IsFailed || answer.data is null)
         {
@@ -87,12 +67,12 @@ public sealed partial class CreditCardUI
         OnSelectChargeStep_PayC(attempt, answer.data);
     }
 
-    void OnSelectChargeStep_PayC(Attempt attempt, LaunchCreditCardResponse.Data data)
+    void OnSelectChargeStep_PayC(CreditCardUI.Attempt attempt, LaunchCreditCardResponse.Data data)
     {
         switch (data.step)
         {
             case "wait_form":
-                HelperFuncs.ShowNotification(FailedNotice);
+                HelperFuncs.ShowNotification(CreditCardUI.FailedNotice);
                 ChargeFailed(attempt);
                 break;
             case "webview":
@@ -107,7 +87,7 @@ public sealed partial class CreditCardUI
         }
     }
 
-    void OpenWebCheckout(Attempt attempt, LaunchCreditCardResponse.Data data)
+    void OpenWebCheckout(CreditCardUI.Attempt attempt, LaunchCreditCardResponse.Data data)
     {
         if (!IsServerPageAddress(data.url))
         {
@@ -132,12 +112,12 @@ public sealed partial class CreditCardUI
             sub_string = data.monitor?.sub_string ?? [],
             // No helpers means no scripts to inject, which an empty list says without a null to trip over.
             javascripts = data.HelperToJavaScript() ?? [],
-            deposite_type = ChannelKey,
-            currency = record.currency ?? Currency,
+            deposite_type = CreditCardUI.ChannelKey,
+            currency = record.currency ?? CreditCardUI.Currency,
         });
     }
 
-    void OpenBrowser(Attempt attempt, LaunchCreditCardResponse.Data data)
+    void OpenBrowser(CreditCardUI.Attempt attempt, LaunchCreditCardResponse.Data data)
     {
         if (!IsServerPageAddress(data.url))
         {
@@ -147,7 +127,7 @@ public sealed partial class CreditCardUI
         }
         // Recorded before the browser opens: the app may go to the background inside the call, and the player may
         // pay in the browser long after this run has ended.
-        if (!OrderJournal.Launched(OrderRoute.Gateway, data.order_no, attempt.Commodity!, ChannelKey))
+        if (!OrderJournal.Launched(OrderRoute.Gateway, data.order_no, attempt.Commodity!, CreditCardUI.ChannelKey))
         {
             // What cannot be written down could be paid in the browser and lost: the browser does not open.
             FailStep(attempt);
@@ -155,11 +135,11 @@ public sealed partial class CreditCardUI
             return;
         }
         browserOrders.Add((data.order_no, attempt));
-        IsBrowserMode = true;
+        CreditCardUI.IsBrowserMode = true;
         if (Device.OpenUrl(data.url!)) return;
         OrderJournal.Settled(OrderRoute.Gateway, data.order_no);
         browserOrders.RemoveAt(browserOrders.Count - 1);
-        IsBrowserMode = browserOrders.Count > 0;
+        CreditCardUI.IsBrowserMode = browserOrders.Count > 0;
         Log.Warning("CreditCardUI: the system browser could not be opened; the charge fails");
         FailStep(attempt);
     }
@@ -167,10 +147,11 @@ public sealed partial class CreditCardUI
     /// <summary>An address a server gave for the player to open: absolute http(s), and https unless it is this machine.</summary>
     static bool IsServerPageAddress(string? url) => TransportPolicy.IsAllowedBaseUrl(url);
 
-    void OnApplicationPause(bool paused)
+    /// <summary>The app came back: each order sent to the system browser is queried once.</summary>
+    public void OnApplicationPause(bool paused)
     {
-        if (paused || !IsBrowserMode) return;
-        IsBrowserMode = false;
+        if (paused || !CreditCardUI.IsBrowserMode) return;
+        CreditCardUI.IsBrowserMode = false;
         // Each order is queried once: the ones sent to the browser, not whatever was launched last.
         var due = browserOrders.ToArray();
         browserOrders.Clear();
@@ -179,34 +160,27 @@ public sealed partial class CreditCardUI
 
     // ---- order query ----
 
-    /// <summary>The one order query for <paramref name="order_no"/>, for the pack of the open form.</summary>
-    public void ConfirmCommit_PayC(string? order_no) => ConfirmCommit(CurrentAttempt(), order_no);
-
-    /// <summary>Acts on a valid order answer for the pack of the open form.</summary>
-    public void ConfirmResult_PayC(string? order_no, QueryOrderResponse response) => ConfirmResult(CurrentAttempt(), order_no, response);
-
-    Attempt CurrentAttempt() => new(commodity, opening, null);
-
-    void ConfirmCommit(Attempt attempt, string? order_no)
+    /// <summary>The one order query for <paramref name="order_no"/>, for the attempt it belongs to.</summary>
+    public void ConfirmCommit(CreditCardUI.Attempt attempt, string? order_no)
     {
         if (string.IsNullOrEmpty(order_no))
         {
             DebugLog.Log("ConfirmCommit_PayC order_no = null");
-            HelperFuncs.ShowNotification(FailedNotice);
+            HelperFuncs.ShowNotification(CreditCardUI.FailedNotice);
             return;
         }
-        if (attempt.Commodity is { } pack) OrderJournal.Launched(OrderRoute.Gateway, order_no, pack, ChannelKey);
+        if (attempt.Commodity is { } pack) OrderJournal.Launched(OrderRoute.Gateway, order_no, pack, CreditCardUI.ChannelKey);
         var request = new QueryOrderRequest(order_no, text => OnQueryAnswer(attempt, order_no, text));
-        request.waitName = WaitName;
+        request.waitName = CreditCardUI.WaitName;
         request.Get();
     }
 
-    void OnQueryAnswer(Attempt attempt, string order_no, string text)
+    void OnQueryAnswer(CreditCardUI.Attempt attempt, string order_no, string text)
     {
         var response = PayCenterResponse.ToObject<QueryOrderResponse>(text);
         if (response.IsFailed)
         {
-            HelperFuncs.ShowNotification(FailedNotice);
+            HelperFuncs.ShowNotification(CreditCardUI.FailedNotice);
             ChargeFailed(attempt);
             OrderJournal.StillOpen(OrderRoute.Gateway, order_no);
             return;
@@ -214,21 +188,22 @@ public sealed partial class CreditCardUI
         ConfirmResult(attempt, order_no, response);
     }
 
-    void ConfirmResult(Attempt attempt, string? order_no, QueryOrderResponse response)
+    /// <summary>Acts on a valid order answer for the attempt it belongs to.</summary>
+    public void ConfirmResult(CreditCardUI.Attempt attempt, string? order_no, QueryOrderResponse response)
     {
         // Paid means paid for this very order: an answer about another order credits nothing.
         if (response.IsPaidFor(order_no))
         {
-            var current = attempt.Opening == opening;
-            if (current) backShowUI = "";
+            var current = attempt.Opening == CreditCardUI.opening;
+            if (current) form.backShowUI = "";
             if (attempt.Commodity is { } pack) Functions()?.OnChargeSucc(pack, order_no, OrderRoute.Gateway);
             else Log.Warning("CreditCardUI: a paid order without a pack; no success to report");
-            if (current) ClosePanel();
+            if (current) form.ClosePanel();
             return;
         }
         Log.Info(string.Format(Invariant, "{0}ConfirmResult: status={1} error_code={2} tips_msg={3}</color>",
             Orange, response.data?.status.ToString(Invariant) ?? "", response.error?.error_code.ToString(Invariant) ?? "", response.error?.error_msg ?? ""));
-        HelperFuncs.ShowNotification(FailedNotice);
+        HelperFuncs.ShowNotification(CreditCardUI.FailedNotice);
         ChargeFailed(attempt);
         // An order still open (the player has not finished paying in the browser) stays written down: a later
         // payment is still found.
@@ -238,13 +213,13 @@ public sealed partial class CreditCardUI
     // ---- reporting ----
 
     // A step that cannot go on ends the purchase as failed, with the notice the other failures give.
-    void FailStep(Attempt attempt)
+    void FailStep(CreditCardUI.Attempt attempt)
     {
-        HelperFuncs.ShowNotification(FailedNotice);
+        HelperFuncs.ShowNotification(CreditCardUI.FailedNotice);
         ChargeFailed(attempt);
     }
 
-    static void ChargeFailed(Attempt attempt)
+    static void ChargeFailed(CreditCardUI.Attempt attempt)
     {
         if (attempt.Commodity is not { } pack)
         {
