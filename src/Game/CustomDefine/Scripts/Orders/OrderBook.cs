@@ -213,7 +213,9 @@ public sealed class OrderBook
         }
         catch (JsonException ex)
         {
-            Log.Warning($"PaidOrders: the list of credited orders is unreadable ({ex.Message}); it starts again empty");
+            // Kept aside once, as the journal is: the next credit writes a new list over it.
+            if (!Preferences.HasKey(PaidOrders.UnreadableCreditedOrdersKey)) Preferences.SetString(PaidOrders.UnreadableCreditedOrdersKey, text);
+            Log.Warning($"PaidOrders: the list of credited orders is unreadable ({ex.Message}); it starts again empty and its text is kept under \"{PaidOrders.UnreadableCreditedOrdersKey}\"");
             return [];
         }
     }
