@@ -311,7 +311,12 @@ public class BadLevelTests : IDisposable
         Assert.InRange(gm.totalElapsedTime, 1.0f, 1.2f);
         if (gm.duration > gm.totalElapsedTime) Assert.Equal(Countdown(gm.duration - gm.totalElapsedTime), gm.countdownText.Text);
         else Assert.True(gm.isRetry);
-        // A lost level covers the board with its panel; its own button reloads then.
+        // A lost level covers the board with its panel (the top bar's Retry refuses once the level is lost); its own button reloads then.
+        if (gm.isRetry)
+        {
+            Assert.True(f.Host.StepUntil(() => gm.retryPanel!.ActiveSelf, 2));
+            f.Wait(0.6f);
+        }
         f.Host.Click(f.Button(gm.retryPanel!.ActiveSelf ? "RetryButton" : "ReloadButton"));
         f.Host.Step();
         Assert.Equal(2, f.Host.Runtime.SceneLoader.LoadCount);
