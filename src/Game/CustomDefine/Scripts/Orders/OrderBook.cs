@@ -63,7 +63,7 @@ public sealed class OrderBook
             Store(entries);
         }
         // A write that failed (a full disk) leaves the entry in memory only: a kill would lose the order.
-        if (!Preferences.Store.Flush())
+        if (Preferences.Store.Unsaved && !Preferences.Store.Flush())
         {
             if (known) held.Add(entry.Identity);
             else
