@@ -35,6 +35,24 @@ public class BoardModelTests(ITestOutputHelper output)
 }
 
 /// <summary>
+/// Games the random play once broke, each replayed on its own in every run: the soak finds some faults only once
+/// in thousands of games, and the 300 of an ordinary run may miss even those it found before.
+/// </summary>
+public class ReplayedGameTests
+{
+    [Theory]
+    // A shuffle used right after another one's deal, while the board still moved: it waits for the board to settle.
+    [InlineData(212)]
+    // A shuffle dealt a food onto an extra tray that was about to go: the tray stays while a food heads for it.
+    [InlineData(2471)]
+    public void A_game_that_once_broke_the_board_plays_through(int seed)
+    {
+        var failure = BoardModel.Run(seed);
+        Assert.True(failure == null, failure);
+    }
+}
+
+/// <summary>
 /// Runs games side by side, each on a thread of its own. Every game is a run of its own, and two runs in one
 /// process never see each other.
 /// </summary>

@@ -11,6 +11,15 @@ public class ShippedLevelsTests
     const int Levels = 350;
 
     [Fact]
+    public void The_game_ships_every_level_up_to_its_last_and_none_after()
+    {
+        var folder = Path.Combine(new HeadlessHost().Runtime.ContentRoot, "leveljson");
+        var numbers = Directory.GetFiles(folder, "Level*.json")
+            .Select(p => int.TryParse(Path.GetFileNameWithoutExtension(p)["Level".Length..], out var n) ? n : -1).Order().ToList();
+        Assert.Equal(Enumerable.Range(1, GameManager.LastLevel), numbers);
+    }
+
+    [Fact]
     public void Every_shipped_level_loads_without_a_warning_and_its_board_is_winnable()
     {
         var failures = new ConcurrentBag<(int Level, string Text)>();
