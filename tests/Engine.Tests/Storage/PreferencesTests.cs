@@ -275,6 +275,21 @@ public class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void Changes_a_failed_write_left_in_memory_are_written_at_quit_without_another_frame()
+    {
+        var host = new HeadlessHost();
+        var store = host.UsePreferencesFile(PrefsPath);
+        Directory.CreateDirectory(PrefsPath + ".tmp");
+        store.SetInt("CoinsAmount", 2000);
+        Directory.Delete(PrefsPath + ".tmp");
+
+        host.Runtime.Shutdown();
+
+        Assert.False(store.Unsaved);
+        Assert.Equal(2000, PreferenceStore.Open(PrefsPath).GetInt("CoinsAmount"));
+    }
+
+    [Fact]
     public void Changes_a_failed_write_left_in_memory_are_written_by_the_next_frame_that_can_and_said_once()
     {
         var host = new HeadlessHost();
