@@ -89,7 +89,7 @@ public sealed class DesktopHost
             Runtime.Device.Clipboard = new RaylibClipboard();
             Runtime.Render = Render;
 
-            lifeline = X11Lifeline.Watch(() => RequestQuit("the connection to the display was lost"));
+            lifeline = X11Lifeline.Watch(() => RequestQuit("the window or its display went away"));
             UpdateView();
             // Without a font of the content's, text is measured by the built-in one, which needs the window.
             if (built.Font == null) LoadFirstScene(firstScene);

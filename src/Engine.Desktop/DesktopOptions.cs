@@ -44,7 +44,8 @@ public sealed record DesktopOptions
     /// <summary>One clear line per option that was not understood.</summary>
     public IReadOnlyList<string> Problems { get; init; } = [];
 
-    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    /// <summary>Reads <paramref name="args"/>; <c>--level</c> takes 1 to <paramref name="lastLevel"/>.</summary>
+    public static DesktopOptions Parse(IReadOnlyList<string> args, int lastLevel = int.MaxValue)
     {
         var o = new DesktopOptions();
         var problems = new List<string>();
@@ -89,7 +90,7 @@ public sealed record DesktopOptions
                 case "--width": o = o with { Width = TakeInt(MinSide, MaxSide) ?? o.Width }; break;
                 case "--height": o = o with { Height = TakeInt(MinSide, MaxSide) ?? o.Height }; break;
                 case "--frames": o = o with { Frames = TakeInt(1, int.MaxValue) ?? o.Frames }; break;
-                case "--level": o = o with { Level = TakeInt(1, int.MaxValue) ?? o.Level }; break;
+                case "--level": o = o with { Level = TakeInt(1, lastLevel) ?? o.Level }; break;
                 case "--scene": o = o with { Scene = TakeInt(0, int.MaxValue) ?? o.Scene }; break;
                 case "--screenshot":
                     if (TakePath() is { } shot) o = o with { ScreenshotPath = shot };

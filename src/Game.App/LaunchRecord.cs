@@ -50,7 +50,8 @@ public sealed record LaunchRecord
         // The XDG rules say a relative value is to be ignored.
         string? Rooted(string name) => Var(name) is { } v && Path.IsPathRooted(v) ? v : null;
 
-        var options = DesktopOptions.Parse(args);
+        // Only the shipped levels can be asked for: a later number would open an empty board.
+        var options = DesktopOptions.Parse(args, GameManager.LastLevel);
         var (content, lookedAt) = FindContent(Var(ContentVariable), programFolder, exists);
         var runtimeDir = Rooted("XDG_RUNTIME_DIR");
         return new LaunchRecord

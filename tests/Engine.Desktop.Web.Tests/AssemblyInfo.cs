@@ -1,2 +1,2 @@
-// The engine keeps one current runtime in a static; tests that make hosts must not overlap.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test makes its own run, so the tests run side by side. The real browser's tests are split over a few named
+// collections (see ChromiumTestBase): each collection runs its browsers one at a time.

@@ -24,13 +24,16 @@ public sealed class ChromiumTheoryAttribute : TheoryAttribute
     public ChromiumTheoryAttribute() => Skip = new ChromiumFactAttribute().Skip;
 }
 
-/// <summary>The real web view against pages served on this machine, driven the way a player would.</summary>
-public class ChromiumWebViewTests
+/// <summary>
+/// What the real web view's tests share: the browser rig and the ways a page aims somewhere. Each class of them is
+/// a named collection of its own, so a few browsers run side by side and the rest of the tests beside them.
+/// </summary>
+public abstract class ChromiumTestBase
 {
-    const double Wait = 30;
+    protected const double Wait = 30;
 
     /// <summary>A web fixture with Chromium views and the page server; closing it closes the browser and checks it ended.</summary>
-    sealed class Browser : IDisposable
+    protected sealed class Browser : IDisposable
     {
         public readonly PageServer Server = new();
         public readonly WebFixture F = new(h => h.UseChromiumWebViews());
@@ -91,6 +94,97 @@ public class ChromiumWebViewTests
         }
     }
 
+    protected static string Esc(string s) => Uri.EscapeDataString(s);
+    protected static string Js(string s) => System.Text.Json.JsonSerializer.Serialize(s);
+
+    /// <summary>Every way a page can send the view somewhere; "{0}" is the address it aims at.</summary>
+    public static TheoryData<string> Navigations => new()
+    {
+        "typed", "script", "redirect", "frame", "redirect in a cross-origin frame",
+        "window.open", "link to a new window", "window.open in a cross-origin frame",
+        // Not only documents: whatever a page asks the network for obeys the same rule.
+        "fetch", "img", "javascript: URL", "blob: document",
+    };
+
+    protected static void Aim(Browser b, string kind, string target)
+    {
+        var otherOrigin = b.Server.OtherOriginUrl;
+        switch (kind)
+        {
+            case "typed":
+                Assert.False(b.F.View.Load(target));
+                break;
+            case "script":
+                b.Open("/start");
+                b.Evaluate($"location.href = {System.Text.Json.JsonSerializer.Serialize(target)}; 1");
+                break;
+            case "redirect":
+                b.F.View.Load(b.Server.Url("/redirect?to=" + Esc(target)));
+                b.Until(() => b.F.Events.Any(e => e.StartsWith($"error {WebViewErrors.Blocked} ")), "the refused redirect");
+                break;
+            case "frame":
+                b.Open("/framed?to=" + Esc(target));
+                break;
+            case "redirect in a cross-origin frame":
+                b.Open("/framed?to=" + Esc(otherOrigin("/redirect?to=" + Esc(target))));
+                break;
+            case "window.open":
+                b.Open("/opener?to=" + Esc(target));
+                b.Host.Tap(WebFixture.OnPage(200, 300));
+                break;
+            case "link to a new window":
+                b.Open("/blank-link?to=" + Esc(target));
+                b.Host.Tap(WebFixture.OnPage(200, 300));
+                break;
+            case "fetch":
+                b.Open("/start");
+                b.Evaluate($"fetch({Js(target)}).catch(() => 0); 1");
+                break;
+            case "img":
+                b.Open("/start");
+                b.Evaluate($"var i = document.createElement('img'); i.src = {Js(target)}; document.body.appendChild(i); 1");
+                break;
+            case "javascript: URL":
+                b.Open("/start");
+                b.Evaluate($"location.href = 'javascript:' + encodeURIComponent({Js($"fetch({Js(target)}).catch(() => 0); void 0")}); 1");
+                break;
+            case "blob: document":
+                b.Open("/start");
+                // The document's own script asks as soon as it is parsed, before anything can take it off the screen.
+                var page = $"<html><body><script>fetch({Js(target)}).catch(() => 0)</script></body></html>";
+                b.Evaluate($"location.href = URL.createObjectURL(new Blob([{Js(page)}], {{ type: 'text/html' }})); 1");
+                break;
+            case "window.open in a cross-origin frame":
+                b.Open("/framed?to=" + Esc(otherOrigin("/opener?to=" + Esc(target))));
+                // The frame's own page must be drawn before the player can tap it.
+                b.Until(() => b.Server.Asked.Contains("/painted?opener"), "the framed page");
+                b.Host.Tap(WebFixture.OnPage(200, 300));
+                break;
+        }
+        // Give whatever the page set off time to happen, then load a page of our own: the browser has handled
+        // everything before it once that page has finished.
+        b.Host.RunFor(0.5f);
+        Thread.Sleep(500);
+        b.Open("/landed");
+    }
+
+    protected static bool Contains(byte[] data, byte[] pattern) => data.AsSpan().IndexOf(pattern) >= 0;
+
+    protected static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+    }
+}
+
+/// <summary>The real web view against pages served on this machine, driven the way a player would.</summary>
+[Collection("Chromium views")]
+public class ChromiumWebViewTests : ChromiumTestBase
+{
     [ChromiumFact]
     public void A_page_loads_is_drawn_follows_a_click_and_a_redirect_and_takes_typed_text()
     {
@@ -192,149 +286,6 @@ public class ChromiumWebViewTests
 
     }
 
-    static string Esc(string s) => Uri.EscapeDataString(s);
-    static string Js(string s) => System.Text.Json.JsonSerializer.Serialize(s);
-
-    /// <summary>Every way a page can send the view somewhere; "{0}" is the address it aims at.</summary>
-    public static TheoryData<string> Navigations => new()
-    {
-        "typed", "script", "redirect", "frame", "redirect in a cross-origin frame",
-        "window.open", "link to a new window", "window.open in a cross-origin frame",
-        // Not only documents: whatever a page asks the network for obeys the same rule.
-        "fetch", "img", "javascript: URL", "blob: document",
-    };
-
-    void Aim(Browser b, string kind, string target)
-    {
-        var otherOrigin = b.Server.OtherOriginUrl;
-        switch (kind)
-        {
-            case "typed":
-                Assert.False(b.F.View.Load(target));
-                break;
-            case "script":
-                b.Open("/start");
-                b.Evaluate($"location.href = {System.Text.Json.JsonSerializer.Serialize(target)}; 1");
-                break;
-            case "redirect":
-                b.F.View.Load(b.Server.Url("/redirect?to=" + Esc(target)));
-                b.Until(() => b.F.Events.Any(e => e.StartsWith($"error {WebViewErrors.Blocked} ")), "the refused redirect");
-                break;
-            case "frame":
-                b.Open("/framed?to=" + Esc(target));
-                break;
-            case "redirect in a cross-origin frame":
-                b.Open("/framed?to=" + Esc(otherOrigin("/redirect?to=" + Esc(target))));
-                break;
-            case "window.open":
-                b.Open("/opener?to=" + Esc(target));
-                b.Host.Tap(WebFixture.OnPage(200, 300));
-                break;
-            case "link to a new window":
-                b.Open("/blank-link?to=" + Esc(target));
-                b.Host.Tap(WebFixture.OnPage(200, 300));
-                break;
-            case "fetch":
-                b.Open("/start");
-                b.Evaluate($"fetch({Js(target)}).catch(() => 0); 1");
-                break;
-            case "img":
-                b.Open("/start");
-                b.Evaluate($"var i = document.createElement('img'); i.src = {Js(target)}; document.body.appendChild(i); 1");
-                break;
-            case "javascript: URL":
-                b.Open("/start");
-                b.Evaluate($"location.href = 'javascript:' + encodeURIComponent({Js($"fetch({Js(target)}).catch(() => 0); void 0")}); 1");
-                break;
-            case "blob: document":
-                b.Open("/start");
-                // The document's own script asks as soon as it is parsed, before anything can take it off the screen.
-                var page = $"<html><body><script>fetch({Js(target)}).catch(() => 0)</script></body></html>";
-                b.Evaluate($"location.href = URL.createObjectURL(new Blob([{Js(page)}], {{ type: 'text/html' }})); 1");
-                break;
-            case "window.open in a cross-origin frame":
-                b.Open("/framed?to=" + Esc(otherOrigin("/opener?to=" + Esc(target))));
-                // The frame's own page must be drawn before the player can tap it.
-                b.Until(() => b.Server.Asked.Contains("/painted?opener"), "the framed page");
-                b.Host.Tap(WebFixture.OnPage(200, 300));
-                break;
-        }
-        // Give whatever the page set off time to happen, then load a page of our own: the browser has handled
-        // everything before it once that page has finished.
-        b.Host.RunFor(0.5f);
-        Thread.Sleep(500);
-        b.Open("/landed");
-    }
-
-    [ChromiumTheory]
-    [MemberData(nameof(Navigations))]
-    public void No_navigation_reaches_an_address_the_game_may_not_load(string kind)
-    {
-        using var b = new Browser();
-        using var evil = new HostileServer();
-        var target = evil.Url("/steal?token=t0k3n");
-        Assert.False(WebViewPolicy.IsLoadable(target));
-
-        Aim(b, kind, target);
-
-        Assert.Equal(0, evil.Connections);
-        Assert.Equal(b.Server.Url("/landed"), b.F.View.Url);
-        Assert.DoesNotContain(b.F.Events, e => e.Contains(target));
-        Assert.DoesNotContain(b.F.Logs, l => l.Contains("t0k3n"));
-        // Refused once, and said so once. A blob: document is taken off the screen as soon as it shows, which may be
-        // before its script has asked for anything.
-        var refusals = b.F.Logs.Count(l => l.Contains("Web view: stopped") || l.Contains("tried to open a window") || l.Contains("refused to load"));
-        if (kind == "blob: document") Assert.InRange(refusals, 0, 1);
-        else Assert.Equal(1, refusals);
-    }
-
-    [ChromiumTheory]
-    [InlineData("window.open")]
-    [InlineData("link to a new window")]
-    [InlineData("window.open in a cross-origin frame")]
-    public void A_window_the_page_opens_gets_nothing_even_for_a_page_it_may_load(string kind)
-    {
-        using var b = new Browser();
-
-        Aim(b, kind, b.Server.Url("/landed?popup"));
-
-        Assert.DoesNotContain("/landed?popup", b.Server.Asked);
-        Assert.Equal(b.Server.Url("/landed"), b.F.View.Url);
-        Assert.Single(b.F.Logs, l => l.Contains("tried to open a window"));
-    }
-
-    [ChromiumFact]
-    public void The_browser_keeps_its_pop_up_blocker_and_no_typed_card_number_reaches_its_profile()
-    {
-        using var b = new Browser();
-        b.Open("/start");
-        var command = File.ReadAllText($"/proc/{b.View.BrowserProcessId}/cmdline").Split('\0');
-        Assert.DoesNotContain("--disable-popup-blocking", command);
-        Assert.DoesNotContain(command, a => a.StartsWith("--password-store"));
-        var profile = b.View.ProfileFolder!;
-
-        b.Host.Tap(WebFixture.OnPage(100, 140));
-        b.Host.TypeText("4111111111111111");
-        b.Host.Step();
-        Assert.Equal("4111111111111111", b.Evaluate("document.getElementById('card').value").Data);
-        var since = b.F.Events.Count;
-        b.Host.Tap(WebFixture.OnPage(100, 50));
-        b.Finished("/landed?x=1", since);
-        // The browser writes its session and form data a few seconds after a change.
-        Thread.Sleep(4000);
-
-        foreach (var file in Directory.EnumerateFiles(profile, "*", SearchOption.AllDirectories))
-        {
-            byte[] bytes;
-            try { bytes = File.ReadAllBytes(file); }
-            catch (IOException) { continue; }
-            Assert.False(Contains(bytes, System.Text.Encoding.UTF8.GetBytes("4111111111111111")), $"the card number is in {Path.GetRelativePath(profile, file)}");
-            Assert.False(Contains(bytes, System.Text.Encoding.Unicode.GetBytes("4111111111111111")), $"the card number is in {Path.GetRelativePath(profile, file)}");
-        }
-    }
-
-    static bool Contains(byte[] data, byte[] pattern) => data.AsSpan().IndexOf(pattern) >= 0;
-
     [Fact]
     public void Profiles_left_by_a_game_that_was_killed_are_removed_when_a_view_starts()
     {
@@ -392,6 +343,103 @@ public class ChromiumWebViewTests
         finally { BrowserProfile.Delete(root); }
     }
 
+    [Fact]
+    public void A_missing_browser_program_is_logged_and_nothing_loads()
+    {
+        var f = new WebFixture(h => h.UseChromiumWebViews(new ChromiumWebViewOptions { ExecutablePath = "/nowhere/chromium" }));
+        var results = new List<WebViewScriptResult>();
+
+        Assert.False(f.View.Load("https://pay.example.com/checkout"));
+        f.View.EvaluateJavaScript("1", results.Add);
+        f.Host.Steps(2);
+
+        Assert.Contains("Error: Web view: the configured browser program does not exist; pages cannot be shown.", f.Logs);
+        Assert.Equal(WebViewResultCodes.Closed, Assert.Single(results).ResultCode);
+        Assert.True(((ChromiumWebView)f.View.View!).Closed.IsCompleted);
+    }
+}
+
+/// <summary>No way a page can send the view to an address the game may not load gets there.</summary>
+[Collection("Chromium navigation")]
+public class ChromiumNavigationTests : ChromiumTestBase
+{
+    [ChromiumTheory]
+    [MemberData(nameof(Navigations))]
+    public void No_navigation_reaches_an_address_the_game_may_not_load(string kind)
+    {
+        using var b = new Browser();
+        using var evil = new HostileServer();
+        var target = evil.Url("/steal?token=t0k3n");
+        Assert.False(WebViewPolicy.IsLoadable(target));
+
+        Aim(b, kind, target);
+
+        Assert.Equal(0, evil.Connections);
+        Assert.Equal(b.Server.Url("/landed"), b.F.View.Url);
+        Assert.DoesNotContain(b.F.Events, e => e.Contains(target));
+        Assert.DoesNotContain(b.F.Logs, l => l.Contains("t0k3n"));
+        // Refused once, and said so once. A blob: document is taken off the screen as soon as it shows, which may be
+        // before its script has asked for anything.
+        var refusals = b.F.Logs.Count(l => l.Contains("Web view: stopped") || l.Contains("tried to open a window") || l.Contains("refused to load"));
+        if (kind == "blob: document") Assert.InRange(refusals, 0, 1);
+        else Assert.Equal(1, refusals);
+    }
+}
+
+/// <summary>A window a page opens gets nothing, whatever it asks for.</summary>
+[Collection("Chromium windows")]
+public class ChromiumWindowTests : ChromiumTestBase
+{
+    [ChromiumTheory]
+    [InlineData("window.open")]
+    [InlineData("link to a new window")]
+    [InlineData("window.open in a cross-origin frame")]
+    public void A_window_the_page_opens_gets_nothing_even_for_a_page_it_may_load(string kind)
+    {
+        using var b = new Browser();
+
+        Aim(b, kind, b.Server.Url("/landed?popup"));
+
+        Assert.DoesNotContain("/landed?popup", b.Server.Asked);
+        Assert.Equal(b.Server.Url("/landed"), b.F.View.Url);
+        Assert.Single(b.F.Logs, l => l.Contains("tried to open a window"));
+    }
+}
+
+/// <summary>What the browser keeps to itself: no pop-ups, no downloads, and a death told once.</summary>
+[Collection("Chromium safety")]
+public class ChromiumSafetyTests : ChromiumTestBase
+{
+    [ChromiumFact]
+    public void The_browser_keeps_its_pop_up_blocker_and_no_typed_card_number_reaches_its_profile()
+    {
+        using var b = new Browser();
+        b.Open("/start");
+        var command = File.ReadAllText($"/proc/{b.View.BrowserProcessId}/cmdline").Split('\0');
+        Assert.DoesNotContain("--disable-popup-blocking", command);
+        Assert.DoesNotContain(command, a => a.StartsWith("--password-store"));
+        var profile = b.View.ProfileFolder!;
+
+        b.Host.Tap(WebFixture.OnPage(100, 140));
+        b.Host.TypeText("4111111111111111");
+        b.Host.Step();
+        Assert.Equal("4111111111111111", b.Evaluate("document.getElementById('card').value").Data);
+        var since = b.F.Events.Count;
+        b.Host.Tap(WebFixture.OnPage(100, 50));
+        b.Finished("/landed?x=1", since);
+        // The browser writes its session and form data a few seconds after a change.
+        Thread.Sleep(4000);
+
+        foreach (var file in Directory.EnumerateFiles(profile, "*", SearchOption.AllDirectories))
+        {
+            byte[] bytes;
+            try { bytes = File.ReadAllBytes(file); }
+            catch (IOException) { continue; }
+            Assert.False(Contains(bytes, System.Text.Encoding.UTF8.GetBytes("4111111111111111")), $"the card number is in {Path.GetRelativePath(profile, file)}");
+            Assert.False(Contains(bytes, System.Text.Encoding.Unicode.GetBytes("4111111111111111")), $"the card number is in {Path.GetRelativePath(profile, file)}");
+        }
+    }
+
     [ChromiumFact]
     public void A_download_is_refused_and_the_page_stays()
     {
@@ -427,30 +475,5 @@ public class ChromiumWebViewTests
         Assert.Contains(b.F.Logs, l => l == "Error: Web view: the browser stopped unexpectedly.");
         Assert.False(b.F.View.Load(b.Server.Url("/landed")));
         Assert.NotEqual(WebViewResultCodes.Success, Assert.Single(late).ResultCode);
-    }
-
-    [Fact]
-    public void A_missing_browser_program_is_logged_and_nothing_loads()
-    {
-        var f = new WebFixture(h => h.UseChromiumWebViews(new ChromiumWebViewOptions { ExecutablePath = "/nowhere/chromium" }));
-        var results = new List<WebViewScriptResult>();
-
-        Assert.False(f.View.Load("https://pay.example.com/checkout"));
-        f.View.EvaluateJavaScript("1", results.Add);
-        f.Host.Steps(2);
-
-        Assert.Contains("Error: Web view: the configured browser program does not exist; pages cannot be shown.", f.Logs);
-        Assert.Equal(WebViewResultCodes.Closed, Assert.Single(results).ResultCode);
-        Assert.True(((ChromiumWebView)f.View.View!).Closed.IsCompleted);
-    }
-
-    static bool IsRunning(int pid)
-    {
-        try
-        {
-            using var p = Process.GetProcessById(pid);
-            return !p.HasExited;
-        }
-        catch (ArgumentException) { return false; }
     }
 }

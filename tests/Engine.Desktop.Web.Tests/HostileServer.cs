@@ -9,7 +9,7 @@ namespace Engine.Desktop.Web.Tests;
 /// counts the connections made to it (a request, or only a connection opened ahead of one) and closes them; a
 /// test passes when it counts none.
 /// </summary>
-sealed class HostileServer : IDisposable
+public sealed class HostileServer : IDisposable
 {
     readonly TcpListener listener = new(IPAddress.Loopback, 0);
     int connections;

@@ -5,7 +5,7 @@ using System.Text;
 namespace Engine.Desktop.Web.Tests;
 
 /// <summary>A few fixed pages on 127.0.0.1 and a free port, for the real browser; it records the paths asked for.</summary>
-sealed class PageServer : IDisposable
+public sealed class PageServer : IDisposable
 {
     readonly HttpListener listener = new();
     readonly List<string> asked = [];

@@ -1,2 +1,1 @@
-// The engine keeps one current runtime in a static; tests that make hosts must not overlap.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test makes its own run and runs never see each other, so the tests run side by side.

@@ -1,2 +1,1 @@
-// The engine keeps one current runtime and the game keeps run-wide singletons in statics; tests must not overlap.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test makes its own run and runs never see each other, so the tests run side by side.

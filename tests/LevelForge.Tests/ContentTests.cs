@@ -6,7 +6,7 @@ namespace Vorandelquiste.LevelForge.Tests;
 /// <summary>The content the levels and the game name by file: a sprite for every food type, a clip for every sound.</summary>
 public class ContentTests
 {
-    static string ContentPath(params string[] parts) => Path.Combine([RepoPaths.Root, "content", .. parts]);
+    static string ContentPath(params string[] parts) => Path.Combine([Repo.Root, "content", .. parts]);
 
     [Fact]
     public void Every_food_type_a_level_can_use_has_a_sprite()

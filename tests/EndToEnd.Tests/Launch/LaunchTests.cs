@@ -36,6 +36,8 @@ public sealed class LaunchTests(VirtualDisplay display) : IClassFixture<VirtualD
     [Theory]
     [InlineData("--fullscreen", "Unknown option '--fullscreen'")]
     [InlineData("--level", "'--level' needs a value")]
+    [InlineData("--level 351", "'--level' needs a whole number from 1 to 350, not '351'")]
+    [InlineData("--level 0", "'--level' needs a whole number from 1 to 350, not '0'")]
     [InlineData("--settings", "'--settings' needs a value")]
     [InlineData("--width 12", "'--width' needs a whole number from 90 to 8192")]
     [InlineData("--scene 3", "'--scene' needs one of the game's scenes: 0, 1, 2 or 99")]

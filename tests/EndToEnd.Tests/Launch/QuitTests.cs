@@ -32,6 +32,7 @@ public sealed class QuitTests(VirtualDisplay display) : IClassFixture<VirtualDis
     [InlineData("SIGINT")]
     [InlineData("close button")]
     [InlineData("window killed")]
+    [InlineData("window destroyed")]
     public void Quitting_during_the_win_pile_stores_every_coin_of_it(string how)
     {
         var (start, drags) = LevelOneLayout();
@@ -58,6 +59,7 @@ public sealed class QuitTests(VirtualDisplay display) : IClassFixture<VirtualDis
             case "SIGTERM": Signal(game.Id, Sigterm); break;
             case "SIGINT": Signal(game.Id, Sigint); break;
             case "close button": X11Client.Close(display, ulong.Parse(window, System.Globalization.CultureInfo.InvariantCulture)); break;
+            case "window destroyed": X11Client.Destroy(display, ulong.Parse(window, System.Globalization.CultureInfo.InvariantCulture)); break;
             default: Xdotool.Run(display, "windowkill", window); break;
         }
 

@@ -48,6 +48,23 @@ public static class X11Client
         }
     }
 
+    /// <summary>Destroys the window from another client, as a tool or a crashed session manager can.</summary>
+    public static void Destroy(VirtualDisplay display, ulong window)
+    {
+        var dpy = XOpenDisplay(display.Name);
+        if (dpy == IntPtr.Zero) throw new InvalidOperationException($"The display {display.Name} cannot be opened.");
+        try
+        {
+            XDestroyWindow(dpy, window);
+            XFlush(dpy);
+        }
+        finally
+        {
+            XCloseDisplay(dpy);
+        }
+    }
+
+    [DllImport("libX11.so.6")] static extern int XDestroyWindow(IntPtr display, ulong window);
     [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false)] static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
     [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
     [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false)] static extern ulong XInternAtom(IntPtr display, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, bool onlyIfExists);

@@ -5,7 +5,6 @@ namespace Engine.Tests.Core;
 
 public class LifecycleTests
 {
-    public LifecycleTests() => Probe.Journal.Clear();
 
     [Fact]
     public void Awake_runs_at_creation_and_start_waits_for_the_next_frame()

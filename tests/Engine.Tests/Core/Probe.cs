@@ -6,7 +6,14 @@ namespace Engine.Tests.Core;
 /// <summary>Records every hook it gets into a shared journal.</summary>
 sealed class Probe : Component
 {
-    public static readonly List<string> Journal = [];
+    /// <summary>The hooks of this run's probes, in order: each run starts with an empty one, so tests side by side never mix.</summary>
+    public static List<string> Journal => EngineRuntime.Current.Service<JournalSlot>().Lines;
+
+    sealed class JournalSlot
+    {
+        public List<string> Lines { get; } = [];
+    }
+
     public string Tag => Name;
     public Action<Probe>? OnAwake, OnUpdate;
 

@@ -347,15 +347,14 @@ public class WebRequestTests : IDisposable
         var server = Serve(_ => new Reply(Body: "ok"));
         var r = new WebRequest(server.Url());
         var calls = new List<long>();
+        var posted = host.Runtime.PostedCount;
         r.Send(x => calls.Add(Time.FrameCount));
         Assert.Empty(calls);
         Assert.True(r.State is WebRequestState.Queued or WebRequestState.Processing);
 
-        var clock = Stopwatch.StartNew();
-        while (!r.TransferDone && clock.Elapsed.TotalSeconds < 10) Thread.Sleep(2);
-        Assert.True(r.TransferDone);
-        Thread.Sleep(20);
-        Assert.Empty(calls); // done on the wire, but nothing changes outside a frame
+        // Done on the wire and its completion handed to the main loop, but nothing changes outside a frame.
+        Assert.True(SpinWait.SpinUntil(() => r.TransferDone && host.Runtime.PostedCount > posted, TimeSpan.FromSeconds(10)));
+        Assert.Empty(calls);
         Assert.False(r.IsDone);
 
         host.Step();

@@ -5,7 +5,14 @@ namespace Engine.Tests.Physics;
 
 sealed class Clickable : Component, IPointerPressHandler
 {
-    public static readonly List<string> Pressed = [];
+    /// <summary>The objects pressed in this run, in order.</summary>
+    public static List<string> Pressed => EngineRuntime.Current.Service<PressedSlot>().Names;
+
+    sealed class PressedSlot
+    {
+        public List<string> Names { get; } = [];
+    }
+
     public void OnPointerPressed() => Pressed.Add(Name);
 }
 

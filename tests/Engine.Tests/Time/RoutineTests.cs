@@ -8,7 +8,6 @@ namespace Engine.Tests.Timing;
 
 public class RoutineTests
 {
-    public RoutineTests() => Probe.Journal.Clear();
 
     [Fact]
     public void Routines_wait_scaled_and_real_seconds_conditions_and_other_routines()

@@ -7,7 +7,6 @@ namespace Engine.Tests.Timing;
 
 public class TimerTests
 {
-    public TimerTests() => Probe.Journal.Clear();
 
     [Fact]
     public void Timers_run_in_due_order_then_in_scheduling_order()

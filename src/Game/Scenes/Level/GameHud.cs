@@ -50,8 +50,8 @@ public static class GameHud
         var row = UiKit.TopLeft("HudButtons", bar.Transform, 0, 118, 1080, ControlSize);
         var buttons = new (string Name, string Caption, float Width, Color Color, Action OnClick)[]
         {
-            ("ReloadButton", "Retry", 150, UiKit.Blue, gm.Reload),
-            ("SkipButton", "Skip", 224, UiKit.Accent, gm.SkipLevel),
+            ("ReloadButton", "Retry", 150, UiKit.Blue, PaidTaps.Once(() => Undecided(gm, gm.Reload))),
+            ("SkipButton", "Skip", 224, UiKit.Accent, PaidTaps.Once(() => Undecided(gm, gm.SkipLevel))),
             ("WheelButton", "Wheel", 156, new Color(190, 100, 210), () => { pause.Open(gm); gm.SetActiveSpinWheelPanel(true); }),
             ("ShopButton", "Skins", 150, new Color(60, 170, 170), () => gm.OpenScene(SkinShopScene.BuildIndex)),
             ("StoreButton", "Store", 150, new Color(230, 150, 30), () => gm.OpenScene(CoinStoreScene.BuildIndex)),
@@ -66,5 +66,12 @@ public static class GameHud
             if (name == "SkipButton") UiKit.CoinAmount(b.Transform, caption, UiKit.Coins(GameScene.SkipLevelPrice), CaptionSize, Color.White);
             x += width + gap;
         }
+    }
+
+    /// <summary>Once the level is won or lost, its panel holds the way on: the button only clicks.</summary>
+    static void Undecided(GameManager gm, Action act)
+    {
+        if (gm.IsDecided) gm.PlayClickSound();
+        else act();
     }
 }

@@ -33,20 +33,20 @@ public static class GamePanels
         pile.SetActive(false);
         var coins = winBox.AddComponent<CoinsAnimation>();
         coins.pileOfCoins = pile;
-        UiKit.Button("WinNextButton", winBox.Transform, "Next Level", new(0.5f, 0), UiKit.ActionSize, new(0, 110), UiKit.Green, UiKit.ActionFont, gm.Next);
+        UiKit.Button("WinNextButton", winBox.Transform, "Next Level", new(0.5f, 0), UiKit.ActionSize, new(0, 110), UiKit.Green, UiKit.ActionFont, PaidTaps.Once(gm.Next));
         gm.winPanel = win;
 
         var (lose, loseBox) = UiKit.ModalPanel("RetryPanel", canvas, new(820, 760));
         UiKit.Text("Title", loseBox.Transform, "Time's Up!", 76, new(0.5f, 1), new(760, 110), new(0, -110));
-        UiKit.Button("RetryButton", loseBox.Transform, "Try Again", new(0.5f, 0.5f), UiKit.ActionSize, new(0, 0), UiKit.Blue, UiKit.ActionFont, gm.Reload);
-        var skip = UiKit.Button("RetrySkipButton", loseBox.Transform, "", new(0.5f, 0), UiKit.ActionSize, new(0, 100), UiKit.Accent, UiKit.ActionFont, gm.SkipLevel);
+        UiKit.Button("RetryButton", loseBox.Transform, "Try Again", new(0.5f, 0.5f), UiKit.ActionSize, new(0, 0), UiKit.Blue, UiKit.ActionFont, PaidTaps.Once(gm.Reload));
+        var skip = UiKit.Button("RetrySkipButton", loseBox.Transform, "", new(0.5f, 0), UiKit.ActionSize, new(0, 100), UiKit.Accent, UiKit.ActionFont, PaidTaps.Once(gm.SkipLevel));
         UiKit.CoinAmount(skip.Transform, "Skip", UiKit.Coins(GameScene.SkipLevelPrice), UiKit.ActionFont, Color.White);
         gm.retryPanel = lose;
 
         var (soon, soonBox) = UiKit.ModalPanel("CommingSoonPanel", canvas, new(820, 700));
         UiKit.Text("Title", soonBox.Transform, "You beat every level!", 60, new(0.5f, 1), new(760, 110), new(0, -110));
         UiKit.Text("Body", soonBox.Transform, "More levels are coming soon.", 44, new(0.5f, 0.5f), new(700, 120), new(0, 20));
-        UiKit.Button("SoonReplayButton", soonBox.Transform, "Play Again", new(0.5f, 0), UiKit.ActionSize, new(0, 100), UiKit.Blue, UiKit.ActionFont, gm.Reload);
+        UiKit.Button("SoonReplayButton", soonBox.Transform, "Play Again", new(0.5f, 0), UiKit.ActionSize, new(0, 100), UiKit.Blue, UiKit.ActionFont, PaidTaps.Once(gm.Reload));
         gm.commingSoonPanel = soon;
 
         gm.spinWheelPanel = SpinWheelPanel.Build(canvas, gm, pause);

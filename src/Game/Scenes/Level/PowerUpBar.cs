@@ -61,7 +61,7 @@ public static class PowerUpBar
         // Shown only while the stock is 0: one unit for coins.
         var buy = UiKit.Button($"{reward}BuyButton", group.Transform, "", new(0.5f, 0), new(PillWidth, GameHud.ControlSize), new((PillWidth + PillGap) / 2, 6), UiKit.Green, GameHud.CaptionSize);
         UiKit.CoinAmount(buy.Transform, "+1", UiKit.Coins(PowerUpsManager.UnitPrice), GameHud.CaptionSize, Color.White);
-        buy.OnClick.AddListener(manager.ShowAd_OnClick, reward);
+        buy.OnClick.AddListener(PaidTaps.Once(() => manager.ShowAd_OnClick(reward)));
         buy.SceneObject.SetActive(false);
         group.AddComponent<PowerUpPills>().Bind(ad.SceneObject, buy.SceneObject, (PillWidth + PillGap) / 2);
         return (count, buy.SceneObject);

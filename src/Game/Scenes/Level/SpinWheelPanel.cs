@@ -45,8 +45,8 @@ public static class SpinWheelPanel
         UiKit.Fill(pointer, Color.White, 0, "WheelPointer").RaycastTarget = false;
 
         timer.timerText = UiKit.Text("TimerText", box.Transform, "Ready to Spin!", 46, new(0.5f, 0), new(700, 70), new(0, 300));
-        timer.spinBtn = UiKit.Button("SpinButton", box.Transform, "Spin Free", new(0.5f, 0), new(420, 120), new(0, 175), UiKit.Green, 52, timer.SpinWheelOnCLick);
-        timer.spinCoinLessBtn = UiKit.Button("PaidSpinButton", box.Transform, $"Spin for {SpinCost}", new(0.5f, 0), new(420, 120), new(0, 175), UiKit.Accent, 48, timer.SpinWheelOnCLick);
+        timer.spinBtn = UiKit.Button("SpinButton", box.Transform, "Spin Free", new(0.5f, 0), new(420, 120), new(0, 175), UiKit.Green, 52, PaidTaps.Once(timer.SpinWheelOnCLick));
+        timer.spinCoinLessBtn = UiKit.Button("PaidSpinButton", box.Transform, $"Spin for {SpinCost}", new(0.5f, 0), new(420, 120), new(0, 175), UiKit.Accent, 48, PaidTaps.Once(timer.SpinWheelOnCLick));
         timer.spinCoinLessBtn.SceneObject.SetActive(false);
         timer.exitBtn = UiKit.Button("ExitButton", box.Transform, "Close", new(0.5f, 0), new(300, 100), new(0, 55), UiKit.Blue, 44, () => { gm.SetActiveSpinWheelPanel(false); pause.Close(gm); });
 

@@ -59,7 +59,7 @@ public static class SkinShopScene
         select.AddComponent<Button>().OnClick.AddListener(shop.Select);
         var buy = UiKit.Rect("BuyButton", group.Transform, new(0.5f, 0), ActionSize, new(0, 24));
         UiKit.Fill(buy, UiKit.Green, 30);
-        buy.AddComponent<Button>().OnClick.AddListener(shop.Purchase);
+        buy.AddComponent<Button>().OnClick.AddListener(PaidTaps.Once(shop.Purchase));
         UiKit.CoinAmount(buy.Transform, null, UiKit.Coins(Prices[i]), 44, Color.White);
 
         var tray = UiKit.Rect("Tray", group.Transform, new(0.5f, 1), new(340, 130), new(0, -36));

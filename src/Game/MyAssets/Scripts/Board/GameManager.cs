@@ -16,6 +16,8 @@ public class GameManager : Component
     public const float WinPanelDelay = 1.0f;
     public const float LosePanelDelay = 0.5f;
     public const int LastLevelWithWinPanel = 349;
+    /// <summary>The last level the game ships (content/leveljson holds Level1 to this one); there is none after it yet.</summary>
+    public const int LastLevel = LastLevelWithWinPanel + 1;
 
     public SceneObject? retryPanel;
     public SceneObject? winPanel;
@@ -57,13 +59,36 @@ public class GameManager : Component
         Time.TimeScale = 1;
         Application.TargetFrameRate = 60;
         levelNo = Preferences.GetInt("Level", 1);
+        // Only a fault could have stored a level after the last one: the player is told more are coming, over the last.
+        var beyondTheLast = levelNo > LastLevel;
+        if (beyondTheLast)
+        {
+            Log.Warning($"The stored level {levelNo.ToString(CultureInfo.InvariantCulture)} lies beyond the last level ({LastLevel.ToString(CultureInfo.InvariantCulture)}); the coming-soon panel shows over the last level.");
+            levelNo = LastLevel;
+            Preferences.SetInt("Level", levelNo);
+        }
         Scene.FindFirstObjectOfType<LevelSpawner>()?.LoadLevel(levelNo);
         if (levelText.OrNull() is { } label) label.Text = "Level " + levelNo.ToString(CultureInfo.InvariantCulture);
         // Every text the countdown can show in this level, made once: a frame of the countdown makes no string.
         countdownTexts = new string[Math.Clamp((int)MathF.Ceiling(duration), 0, 100 * 60) + 1];
         for (var i = 0; i < countdownTexts.Length; i++) countdownTexts[i] = CountdownText(i / 60, i % 60);
         UpdateCountdownDisplay(duration);
+        if (beyondTheLast) ShowComingSoon();
     }
+
+    bool comingSoonShown;
+
+    /// <summary>There is no level after the last: the coming-soon panel, with the countdown held still behind it.</summary>
+    void ShowComingSoon()
+    {
+        if (comingSoonShown) return;
+        comingSoonShown = true;
+        HoldCountdown();
+        ShowPanel(commingSoonPanel);
+    }
+
+    /// <summary>A won or lost level: the HUD's skip and retry refuse it, as the power-ups do.</summary>
+    public bool IsDecided => isWin || isRetry;
 
     string[] countdownTexts = [];
 
@@ -232,7 +257,7 @@ public class GameManager : Component
     /// The money side's own records, which a reset of progress keeps: an order paid but not yet credited is still
     /// credited after it, and an order credited before is not credited again.
     /// </summary>
-    public static readonly ImmutableArray<string> KeptAtReset = [OrderJournal.PreferenceKey, OrderJournal.UnreadableKey, PaidOrders.CreditedOrdersKey];
+    public static readonly ImmutableArray<string> KeptAtReset = [OrderJournal.PreferenceKey, OrderJournal.UnreadableKey, PaidOrders.CreditedOrdersKey, PaidOrders.UnreadableCreditedOrdersKey];
 
     public void ResetGame()
     {
@@ -256,6 +281,11 @@ public class GameManager : Component
     public void SkipLevel()
     {
         PlayClickSound();
+        if (levelNo >= LastLevel)
+        {
+            ShowComingSoon();
+            return;
+        }
         var wallet = CoinsManager.Instance!;
         if (wallet.collectedCoins - skipLevelCoinAmount < 0)
         {

@@ -58,6 +58,8 @@ public class Tray : Component, IPointerPressHandler
     {
         AudioManager.Instance?.Play("Click");
         if (!isLocked) return;
+        // The second tap of a double tap on the button that opened this level lands here: it buys nothing.
+        if (!PaidTaps.Allow()) return;
         var price = gameManager?.trayUnlockCoinsAmount ?? 0;
         var wallet = CoinsManager.Instance!;
         if (wallet.collectedCoins < price)

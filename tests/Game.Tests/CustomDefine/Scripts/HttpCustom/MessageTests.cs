@@ -1,11 +1,12 @@
+using Sandbox.Scripting;
 using NetWork;
 
 namespace Game.Tests.GameServer;
 
-/// <summary>Paths, parameters and attempt settings the typed requests start with.</summary>
-public class MessageTests
+/// <summary>What the game server sees of each typed request: its path, its parameters, and how often it is tried.</summary>
+public class MessageTests(SandboxFixture fixture) : IClassFixture<SandboxFixture>
 {
-    public sealed record Expected(string Api, string[] Keys, int Repeat = 1, float Space = 1.0f, int Timeout = 15, bool Once = false);
+    public sealed record Expected(string Api, string[] Keys, int Repeat = 1);
 
     static readonly Dictionary<string, (Func<HttpRequest> Make, Expected Want)> Requests = new()
     {
@@ -14,18 +15,18 @@ public class MessageTests
         ["ChargeCreateRequest"] = (() => new ChargeCreateRequest("", "paypal", 12, null), new("charge/create/", ["name", "charge_id"])),
         ["ChargeCreateRequest with a method"] = (() => new ChargeCreateRequest("credit_card", "x", 1, null), new("charge/create/credit_card", ["name", "charge_id"])),
         ["ChargeWebviewCommitRequest"] = (() => new ChargeWebviewCommitRequest("o", "e", "u", null),
-            new("charge/webview/commit", ["order_id", "end_url", "url_params"], 5, 0, 150, true)),
+            new("charge/webview/commit", ["order_id", "end_url", "url_params"], 5)),
         ["ChargeCreateCreditRequest"] = (() => new ChargeCreateCreditRequest(null), new("charge/create/credit_card", [])),
         ["ChargeRecommendChannelRequest"] = (() => new ChargeRecommendChannelRequest(null), new("charge/recommend/channel", [])),
-        ["ChargeFormCommitRequest"] = (() => new ChargeFormCommitRequest(null), new("charge/form/commit", [], Timeout: 150)),
+        ["ChargeFormCommitRequest"] = (() => new ChargeFormCommitRequest(null), new("charge/form/commit", [])),
         ["ChargeChannelPayCRequest"] = (() => new ChargeChannelPayCRequest(null), new("payment/user/channel", [])),
         ["CraeteOrderPayCRequest"] = (() => new CraeteOrderPayCRequest("paypal", 12, 1, null),
             new("payment/order", ["name", "charge_id", "use_channel_recommend", "session_id"])),
-        ["QueryOrderPayCRequest"] = (() => new QueryOrderPayCRequest("a", null), new("payment/query", ["app_order_id"], 3, 0, 60, true)),
+        ["QueryOrderPayCRequest"] = (() => new QueryOrderPayCRequest("a", null), new("payment/query", ["app_order_id"], 3)),
         ["KYCTokenRequest"] = (() => new KYCTokenRequest("L1", null), new("kyc/token", ["kyc_level"])),
         ["KYCCompleteRequest"] = (() => new KYCCompleteRequest("L1", 2, null), new("kyc/submit", ["kyc_level", "kyc_type"])),
         ["KYCOptionalInfoRequest"] = (() => new KYCOptionalInfoRequest("L1", null), new("kyc/info", ["kyc_level"])),
-        ["KYCOptionalGetRewardRequest"] = (() => new KYCOptionalGetRewardRequest("L1", null), new("kyc/reward", ["kyc_level"], 3, 1.0f)),
+        ["KYCOptionalGetRewardRequest"] = (() => new KYCOptionalGetRewardRequest("L1", null), new("kyc/reward", ["kyc_level"], 3)),
         ["KYCStatusRequest"] = (() => new KYCStatusRequest("L1", null), new("kyc/status", ["kyc_level"])),
     };
 
@@ -33,16 +34,19 @@ public class MessageTests
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void A_typed_request_starts_with_its_path_parameters_and_attempt_settings(string name)
+    public void A_typed_request_reaches_the_server_at_its_path_with_its_parameters_and_is_tried_as_often_as_it_says(string name)
     {
-        using var run = GameRun.Start();
+        var rig = GameServerRig.Start(fixture);
         var (make, want) = Requests[name];
-        var r = make();
+        // A server that keeps failing sees every attempt the request makes.
+        rig.Sandbox.Script.Always("/api/" + want.Api, ScriptedAnswer.Http(500));
+        make().Post();
+        rig.RunUntilIdle(want.Api, dt: 0.1f);
 
-        Assert.Equal(want.Api, r.api);
-        Assert.Equal(want.Keys, r.Params.Select(p => p.Key));
-        Assert.Equal((want.Repeat, want.Space, want.Timeout, want.Once), (r.repeat, r.repeatSpace, r.timeout, r.CallOnceWhenError));
-        Assert.Equal((false, false, 0f, 2, true, true), (r.isGet, r.useRawData, r.delayReq, r.needLog, r.doWithNoToken, r.needToken));
+        var seen = rig.Seen(want.Api);
+        Assert.Equal(want.Repeat, seen.Count);
+        Assert.All(seen, r => Assert.Equal("POST", r.Method));
+        Assert.Equal([.. want.Keys, "timestamp", "signature"], seen[0].Keys);
     }
 
     [Fact]

@@ -15,6 +15,9 @@ public class BadLevelTests : IDisposable
     {
         // name, file, trays built, foods built (active ones), countdown; the game's own countdown is 60 s
         { "layer 0 with an id but no type", """{"Duration": 30, "trayDatas": [{"InitID": 1, "traySlotDatas": [{"LayerData": {"0": {"Type": 0, "InitID": 9}}}, {"LayerData": {"0": {"Type": 2, "InitID": 1}}}]}]}""", 1, 1, 30 },
+        // The first type with no picture of its own: the one right after the last that has one.
+        { "food type just past the sprite list", "{\"Duration\": 30, \"trayDatas\": [{\"InitID\": 1, \"traySlotDatas\": [{\"LayerData\": {\"0\": {\"Type\": "
+            + (GameScene.FoodTypeCount + 1) + ", \"InitID\": 1}}}, {\"LayerData\": {\"0\": {\"Type\": 2, \"InitID\": 1}}}]}]}", 1, 1, 30 },
         { "food type above the sprite list", """{"Duration": 30, "trayDatas": [{"InitID": 1, "traySlotDatas": [{"LayerData": {"0": {"Type": 99, "InitID": 1}}}, {"LayerData": {"0": {"Type": 2, "InitID": 1}}}]}]}""", 1, 1, 30 },
         { "negative food type", """{"Duration": 30, "trayDatas": [{"InitID": 1, "traySlotDatas": [{"LayerData": {"0": {"Type": -3, "InitID": 1}}}]}]}""", 1, 0, 30 },
         { "extra layer type out of range", """{"Duration": 30, "trayDatas": [{"InitID": 1, "traySlotDatas": [{"LayerData": {"0": {"Type": 2, "InitID": 1}, "1": {"Type": 0}, "2": {"Type": 4}}}]}]}""", 1, 2, 30 },
@@ -34,6 +37,8 @@ public class BadLevelTests : IDisposable
         { "negative duration", """{"Duration": -30, "trayDatas": [OneTray]}""", 1, 1, 1 },
         { "duration given twice", """{"Duration": 30, "Duration": 45, "trayDatas": [OneTray]}""", 1, 1, 45 },
         { "trayDatas given twice", """{"Duration": 30, "trayDatas": [OneTray, OneTray], "trayDatas": [OneTray]}""", 1, 1, 30 },
+        // Two arrays of slots: the later one is the tray's, not both one after the other.
+        { "traySlotDatas given twice", """{"Duration": 30, "trayDatas": [{"InitID": 1, "traySlotDatas": [{"LayerData": {"0": {"Type": 2, "InitID": 1}}}, {"LayerData": {"0": {"Type": 2, "InitID": 1}}}], "traySlotDatas": [{"LayerData": {"0": {"Type": 1, "InitID": 1}}}]}]}""", 1, 1, 30 },
         { "food type given twice", """{"Duration": 30, "trayDatas": [{"InitID": 1, "traySlotDatas": [{"LayerData": {"0": {"Type": 1, "Type": 2, "InitID": 1}}}]}]}""", 1, 1, 30 },
         { "layer data given twice", """{"Duration": 30, "trayDatas": [{"InitID": 1, "traySlotDatas": [{"LayerData": 5, "LayerData": {"0": {"Type": 1, "InitID": 1}}}]}]}""", 1, 1, 30 },
         { "lock given twice, null last", """{"Duration": 30, "trayDatas": [{"InitID": 1, "AdsLockTrayData": {}, "AdsLockTrayData": null, "traySlotDatas": [{"LayerData": {"0": {"Type": 1, "InitID": 1}}}]}]}""", 1, 1, 30 },
@@ -59,6 +64,12 @@ public class BadLevelTests : IDisposable
         var gm = f.Load();
         Assert.Equal(trays, f.Trays.Length);
         Assert.Equal(foods, Scene.FindObjectsOfType<Food>().Length);
+        // Every food built is one of the game's types, on the point that holds it.
+        Assert.All(Scene.FindObjectsOfType<Food>(), x =>
+        {
+            Assert.InRange(x.type, 1, GameScene.FoodTypeCount);
+            Assert.Same(x, x.currentFoodPoint?.HeldFood);
+        });
         Assert.Contains(f.Log, e => e.Level is LogLevel.Warning or LogLevel.Error && e.Text.StartsWith("Level 1: "));
         Assert.Equal(countdown, gm.duration);
         AssertGameStillWorks(gm);
@@ -311,7 +322,12 @@ public class BadLevelTests : IDisposable
         Assert.InRange(gm.totalElapsedTime, 1.0f, 1.2f);
         if (gm.duration > gm.totalElapsedTime) Assert.Equal(Countdown(gm.duration - gm.totalElapsedTime), gm.countdownText.Text);
         else Assert.True(gm.isRetry);
-        // A lost level covers the board with its panel; its own button reloads then.
+        // A lost level covers the board with its panel (the top bar's Retry refuses once the level is lost); its own button reloads then.
+        if (gm.isRetry)
+        {
+            Assert.True(f.Host.StepUntil(() => gm.retryPanel!.ActiveSelf, 2));
+            f.Wait(0.6f);
+        }
         f.Host.Click(f.Button(gm.retryPanel!.ActiveSelf ? "RetryButton" : "ReloadButton"));
         f.Host.Step();
         Assert.Equal(2, f.Host.Runtime.SceneLoader.LoadCount);

@@ -1,7 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Reflection;
-using System.Runtime.Loader;
 using Xunit.Abstractions;
 
 namespace Game.Tests.Board;
@@ -37,9 +35,26 @@ public class BoardModelTests(ITestOutputHelper output)
 }
 
 /// <summary>
-/// Runs games side by side. The engine and the game keep one current runtime and their singletons in
-/// statics, so each worker loads its own copy of the engine, the game and these tests into an assembly
-/// load context of its own: its statics are its own, and workers never see each other.
+/// Games the random play once broke, each replayed on its own in every run: the soak finds some faults only once
+/// in thousands of games, and the 300 of an ordinary run may miss even those it found before.
+/// </summary>
+public class ReplayedGameTests
+{
+    [Theory]
+    // A shuffle used right after another one's deal, while the board still moved: it waits for the board to settle.
+    [InlineData(212)]
+    // A shuffle dealt a food onto an extra tray that was about to go: the tray stays while a food heads for it.
+    [InlineData(2471)]
+    public void A_game_that_once_broke_the_board_plays_through(int seed)
+    {
+        var failure = BoardModel.Run(seed);
+        Assert.True(failure == null, failure);
+    }
+}
+
+/// <summary>
+/// Runs games side by side, each on a thread of its own. Every game is a run of its own, and two runs in one
+/// process never see each other.
 /// </summary>
 static class IsolatedRuns
 {
@@ -49,34 +64,16 @@ static class IsolatedRuns
     {
         var failures = new ConcurrentBag<string>();
         var next = -1;
-        var threads = Enumerable.Range(0, Workers).Select(w => new Thread(() =>
+        var threads = Enumerable.Range(0, Workers).Select(_ => new Thread(() =>
         {
-            var context = new WorkerContext(w);
-            var run = context.LoadFromAssemblyName(typeof(BoardModel).Assembly.GetName())
-                .GetType(typeof(BoardModel).FullName!)!
-                .GetMethod(nameof(BoardModel.Run), BindingFlags.Public | BindingFlags.Static)!;
             int seed;
             while ((seed = Interlocked.Increment(ref next)) < games)
             {
-                if (run.Invoke(null, [seed]) is string failure) failures.Add(failure);
+                if (BoardModel.Run(seed) is string failure) failures.Add(failure);
             }
         }, 16 * 1024 * 1024) { IsBackground = true }).ToList();
         threads.ForEach(t => t.Start());
         threads.ForEach(t => t.Join());
         return [.. failures.OrderBy(x => x, StringComparer.Ordinal)];
-    }
-
-    /// <summary>Loads this folder's own assemblies afresh; the framework and the test libraries are shared.</summary>
-    sealed class WorkerContext(int n) : AssemblyLoadContext($"board-model-{n}")
-    {
-        static readonly string Folder = Path.GetDirectoryName(typeof(BoardModel).Assembly.Location)!;
-        static readonly HashSet<string> Own = ["Engine", "Game", "Game.Tests", "LevelForge", "Testing", "Sandbox"];
-
-        protected override Assembly? Load(AssemblyName name)
-        {
-            if (name.Name == null || !Own.Contains(name.Name)) return null;
-            var path = Path.Combine(Folder, name.Name + ".dll");
-            return File.Exists(path) ? LoadFromAssemblyPath(path) : null;
-        }
     }
 }

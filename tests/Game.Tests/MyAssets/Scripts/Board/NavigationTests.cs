@@ -47,6 +47,143 @@ public class NavigationTests : IDisposable
         if (!skips) Assert.Equal("Not Enough Coins", Toast.Instance!.text!.Text);
     }
 
+    [Theory]
+    [InlineData("SkipButton")]
+    [InlineData("ReloadButton")]
+    public void Once_the_level_is_won_the_HUD_skip_and_retry_refuse(string name)
+    {
+        f.WriteLevel(1, Levels.Make(60, "1 1 0", "1 0 0"));
+        f.WriteLevel(2, Levels.Make(60, "2 2 0"));
+        f.Host.Preferences.SetInt("CoinsAmount", 300);
+        f.Load();
+        f.Start();
+        f.Drag(f.Tray(2).foodPoints[0]!, f.Tray(1).foodPoints[2]!);
+        Assert.True(f.Host.StepUntil(() => f.Game.isWin, 3));
+        var loads = f.Host.Runtime.SceneLoader.LoadCount;
+
+        // Between the win and its panel the buttons are still on screen: they play their click and do nothing.
+        f.Host.Click(f.Button(name));
+        f.Host.Step();
+        Assert.Equal(loads, f.Host.Runtime.SceneLoader.LoadCount);
+        Assert.Equal(300, f.Wallet.collectedCoins);
+        Assert.Equal(1, f.Host.Preferences.GetInt("Level", 1));
+        f.Wait(1.2f);
+        Assert.True(f.Game.winPanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Once_the_level_is_lost_the_HUD_skip_refuses_and_the_lose_panel_skip_pays()
+    {
+        f.WriteLevel(1, Levels.Make(1, "1 1 0", "2 0 0"));
+        f.WriteLevel(2, Levels.Make(60, "2 2 0"));
+        f.Host.Preferences.SetInt("CoinsAmount", 300);
+        f.Load();
+        f.Start();
+        Assert.True(f.Host.StepUntil(() => f.Game.isRetry, 3));
+        f.Host.Click(f.Button("SkipButton"));
+        Assert.Equal(300, f.Wallet.collectedCoins);
+        f.Wait(1);
+        Assert.True(f.Game.retryPanel!.ActiveSelf);
+        f.Host.Click(f.Button("RetrySkipButton"));
+        Assert.Equal(0, f.Wallet.collectedCoins);
+        Assert.Equal(2, f.Game.levelNo);
+    }
+
+    [Theory]
+    [InlineData("SkipButton")]
+    [InlineData("RetrySkipButton")]
+    public void Skip_on_the_last_level_takes_nothing_and_shows_the_coming_soon_panel(string name)
+    {
+        f.WriteLevel(GameManager.LastLevel, Levels.Make(name == "SkipButton" ? 5 : 1, "1 1 0", "2 0 0"));
+        f.Host.Preferences.SetInt("CoinsAmount", 300);
+        f.Load(GameManager.LastLevel);
+        f.Start();
+        if (name == "RetrySkipButton") f.Wait(2);
+        var loads = f.Host.Runtime.SceneLoader.LoadCount;
+        f.Host.Click(f.Button(name));
+        f.Wait(6);
+        Assert.Equal(loads, f.Host.Runtime.SceneLoader.LoadCount);
+        Assert.Equal(300, f.Wallet.collectedCoins);
+        Assert.Equal(GameManager.LastLevel, f.Host.Preferences.GetInt("Level"));
+        Assert.True(f.Game.commingSoonPanel!.ActiveSelf);
+        Assert.DoesNotContain("Buy", f.Played);
+        // Nothing is lost behind it: the countdown it stopped never ends the level.
+        if (name == "SkipButton") Assert.False(f.Game.isRetry);
+    }
+
+    [Theory]
+    [InlineData(GameManager.LastLevel + 1)]
+    [InlineData(100_000)]
+    public void A_stored_level_beyond_the_last_opens_the_coming_soon_panel_over_the_last_level(int stored)
+    {
+        f.WriteLevel(GameManager.LastLevel, Levels.Make(5, "1 1 0", "2 0 0"));
+        f.Load(stored);
+        Assert.True(f.Game.commingSoonPanel!.ActiveSelf);
+        Assert.Equal(GameManager.LastLevel, f.Game.levelNo);
+        Assert.Equal($"Level {GameManager.LastLevel}", f.Game.levelText!.Text);
+        Assert.Equal(2, f.Trays.Length);
+        Assert.Equal(GameManager.LastLevel, f.Host.Preferences.GetInt("Level"));
+        Assert.Contains(f.Log, e => e.Text.Contains($"level {stored}", StringComparison.Ordinal));
+        // Playing again plays the last level.
+        f.Wait(0.6f);
+        var loads = f.Host.Runtime.SceneLoader.LoadCount;
+        f.Host.Click(f.Button("SoonReplayButton"));
+        Assert.Equal(loads + 1, f.Host.Runtime.SceneLoader.LoadCount);
+        Assert.False(f.Game.commingSoonPanel!.ActiveSelf);
+        Assert.Equal(GameManager.LastLevel, f.Game.levelNo);
+    }
+
+    [Theory]
+    [InlineData("SkipButton")]
+    [InlineData("ReloadButton")]
+    public void A_double_tap_on_a_level_button_acts_once_across_the_scene_change(string name)
+    {
+        for (var n = 1; n <= 3; n++) f.WriteLevel(n, Levels.Make(60, "1 1 0"));
+        f.Host.Preferences.SetInt("CoinsAmount", 900);
+        f.Load();
+        var at = f.Host.ScreenCenterOf(f.Button(name).SceneObject.RectTransform!);
+        var loads = f.Host.Runtime.SceneLoader.LoadCount;
+
+        // The second tap comes 70 ms after the first, on the next scene's copy of the button.
+        f.Host.Tap(at);
+        f.Host.Step(0.07f - 2 * HeadlessHost.DefaultStep);
+        f.Host.Tap(at);
+        f.Host.Step();
+        Assert.Equal(loads + 1, f.Host.Runtime.SceneLoader.LoadCount);
+        Assert.Equal(name == "SkipButton" ? 600 : 900, f.Wallet.collectedCoins);
+        Assert.Equal(name == "SkipButton" ? 2 : 1, f.Host.Preferences.GetInt("Level", 1));
+
+        // A tap a moment later is a tap of its own.
+        f.Wait(0.6f);
+        f.Host.Tap(at);
+        Assert.Equal(loads + 2, f.Host.Runtime.SceneLoader.LoadCount);
+        Assert.Equal(name == "SkipButton" ? 300 : 900, f.Wallet.collectedCoins);
+    }
+
+    [Fact]
+    public void A_double_tap_on_next_does_not_buy_the_lock_that_lies_under_it_in_the_next_level()
+    {
+        f.WriteLevel(1, Levels.Make(60, "1 1 0", "1 0 0"));
+        // A board of locked trays, one of them under the win panel's Next button.
+        f.WriteLevel(2, Levels.Make(60, Enumerable.Range(0, 9).Select(_ => ("2 0 0", true)).ToArray()));
+        f.Host.Preferences.SetInt("CoinsAmount", 1000);
+        f.Load();
+        f.Start();
+        f.Drag(f.Tray(2).foodPoints[0]!, f.Tray(1).foodPoints[2]!);
+        f.Wait(3);
+        var at = f.Host.ScreenCenterOf(f.Button("WinNextButton").SceneObject.RectTransform!);
+
+        f.Host.Tap(at);
+        Assert.Equal(2, f.Game.levelNo);
+        var coins = f.Wallet.collectedCoins;
+        f.Host.Step(0.07f - 2 * HeadlessHost.DefaultStep);
+        var world = Camera.Main!.ScreenToWorldPoint(at);
+        Assert.Contains(Physics2D.OverlapPointAll(new Vector2(world.X, world.Y)), c => c.GetComponent<Tray>() is { isLocked: true });
+        f.Host.Tap(at);
+        Assert.Equal(coins, f.Wallet.collectedCoins);
+        Assert.All(f.Trays, t => Assert.True(t.isLocked));
+    }
+
     [Fact]
     public void Reset_deletes_every_preference_and_starts_at_level_one_with_an_empty_wallet()
     {

@@ -257,6 +257,52 @@ public class PowerUpTests : IDisposable
     }
 
     [Fact]
+    public void A_pick_that_arrives_while_the_third_of_a_kind_slides_in_waits_for_it_and_takes_the_set()
+    {
+        // Tray 1 holds 2 2 _ over one extra 4; tray 2 holds 2 4 4. Moving tray 2's 2 clears tray 1 and the 4 slides
+        // up: the only set of the board is complete once it lands.
+        f.WriteLevel(1, Levels.Make(60, "2>4 2 0", "2 4 4"));
+        var gm = f.Load();
+        f.Start();
+        f.Host.Click(f.Button("PickFoodButton"));
+        f.Host.Click(Use(P.pickFoodPanel));
+        // The packet flies for a second; the drag takes a few frames, the tray clears after its check delay, and the
+        // slide is on its way when the packet arrives.
+        f.Wait(0.55f);
+        f.Drag(f.Tray(2).foodPoints[0], f.Tray(1).foodPoints[2]);
+        f.Host.StepUntil(() => P.collectingFoodParticle!.ActiveSelf);
+        Assert.Contains(Scene.FindObjectsOfType<Food>(), x => x.type == 4 && x.Transform.IsTweening());
+        Assert.DoesNotContain(Scene.FindObjectsOfType<Food>(), x => x.type == 2);
+        f.Wait(2.5f);
+        Assert.Empty(Scene.FindObjectsOfType<Food>());
+        Assert.Equal(0, P.pickFoodCount);
+        Assert.True(gm.isWin);
+    }
+
+    [Fact]
+    public void While_a_point_still_expects_a_food_the_pick_waits()
+    {
+        f.WriteLevel(1, Levels.Make(60, "3 3 3", "1 2 0"));
+        f.Load();
+        f.Start();
+        // Tray 2's free point expects a food: a point a food is heading for keeps the board moving, whether or not
+        // the food's own motion shows it.
+        var coming = Scene.FindObjectsOfType<Food>().Single(x => x.type == 1);
+        var expecting = f.Tray(2).foodPoints[2];
+        expecting.incoming = coming;
+        f.Host.Click(f.Button("PickFoodButton"));
+        f.Host.Click(Use(P.pickFoodPanel));
+        f.Wait(1.5f);
+        Assert.Equal(3, Scene.FindObjectsOfType<Food>().Count(x => x.type == 3));
+        Assert.Equal(1, P.pickFoodCount);
+
+        expecting.incoming = null;
+        f.Wait(2f);
+        Assert.DoesNotContain(Scene.FindObjectsOfType<Food>(), x => x.type == 3);
+        Assert.Equal(0, P.pickFoodCount);
+    }
+
+    [Fact]
     public void A_pick_whose_set_went_during_its_flight_takes_nothing_and_keeps_the_unit()
     {
         f.WriteLevel(1, Levels.Make(60, "4 4 0", "4 1 2", "1 2 0"));

@@ -72,10 +72,11 @@ public sealed class FullDiskTests : IAsyncLifetime
     {
         var copy = Path.Combine(outside, "preferences.json");
         var report = await InFullDiskNamespace($"""
-            child buy {sandbox.BaseUrl} $prefs gateway > {outside}/buy.txt &
+            VORANDELQUISTE_PAY_AFTER={outside}/pay child buy {sandbox.BaseUrl} $prefs gateway > {outside}/buy.txt &
             buyer=$!
-            for i in $(seq 1 600); do grep -q '^page ' {outside}/buy.txt && break; sleep 0.05; done
+            for i in $(seq 1 1200); do grep -q '^page ' {outside}/buy.txt && break; sleep 0.05; done
             fill
+            touch {outside}/pay
             wait $buyer; echo "buy=$?"
             cp $prefs {copy}
             rm {Mount}/fill
