@@ -69,6 +69,10 @@ if (!StepUntil(() => host.WebViews.Count > 0 && host.LastWebView.Url.Contains("/
 var page = host.LastWebView.Url;
 var key = Uri.UnescapeDataString(page[(page.LastIndexOf('/') + 1)..]);
 Say("page " + key);
+// The player takes their time on the page until the file VORANDELQUISTE_PAY_AFTER names exists, if one is named
+// (a test does something meanwhile, such as filling the disk).
+if (Environment.GetEnvironmentVariable("VORANDELQUISTE_PAY_AFTER") is { Length: > 0 } gate
+    && !StepUntil(() => File.Exists(gate), 60)) return 7;
 
 // The player presses Pay: the page posts its form, and the sandbox sends the browser to the end address.
 using (var http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }))

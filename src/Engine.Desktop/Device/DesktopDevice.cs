@@ -32,18 +32,20 @@ public static class DesktopDevice
 /// </summary>
 public sealed class DesktopUrlOpener : IUrlOpener
 {
-    readonly Func<ProcessStartInfo, bool> start;
+    readonly Func<ProcessStartInfo, Action?, bool> start;
 
     public string Command { get; }
 
     /// <param name="start">Starts the process and tells whether it started; tests pass a recorder.</param>
     public DesktopUrlOpener(Func<ProcessStartInfo, bool>? start = null, string command = "xdg-open")
     {
-        this.start = start ?? StartProcess;
+        this.start = start is null ? StartProcess : (psi, _) => start(psi);
         Command = command;
     }
 
-    public bool Open(string url)
+    public bool Open(string url) => Open(url, null);
+
+    public bool Open(string url, Action? notOpened)
     {
         if (!UrlPolicy.IsAllowed(url))
         {
@@ -62,7 +64,7 @@ public sealed class DesktopUrlOpener : IUrlOpener
         psi.ArgumentList.Add(url);
         try
         {
-            if (start(psi)) return true;
+            if (start(psi, notOpened)) return true;
             Log.Warning($"Could not open the URL: \"{Command}\" did not start.");
         }
         catch (Exception ex)
@@ -72,7 +74,8 @@ public sealed class DesktopUrlOpener : IUrlOpener
         return false;
     }
 
-    static bool StartProcess(ProcessStartInfo psi)
+    // The handler's verdict comes after Open has answered: notOpened hears it on the main loop.
+    static bool StartProcess(ProcessStartInfo psi, Action? notOpened)
     {
         var p = Process.Start(psi);
         if (p == null) return false;
@@ -90,7 +93,12 @@ public sealed class DesktopUrlOpener : IUrlOpener
                 await Task.WhenAll(output, errors).ConfigureAwait(false);
                 if (p.ExitCode == 0) return;
                 var line = $"Could not open the URL: \"{command}\" found no program for it (exit code {p.ExitCode}).";
-                if (runtime != null) runtime.Post(() => Log.Warning(line));
+                if (runtime != null)
+                    runtime.Post(() =>
+                    {
+                        Log.Warning(line);
+                        notOpened?.Invoke();
+                    });
                 else Log.Warning(line);
             }
         });

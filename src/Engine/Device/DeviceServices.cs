@@ -7,6 +7,12 @@ public interface IUrlOpener
 {
     /// <summary>False when the URL was refused (scheme not allowed, malformed) or no handler could be started.</summary>
     bool Open(string url);
+
+    /// <summary>
+    /// As <see cref="Open(string)"/>; a handler that starts but finds nothing to open the URL with (a desktop without
+    /// a mail program, say) runs <paramref name="notOpened"/> on the main loop once it says so.
+    /// </summary>
+    bool Open(string url, Action notOpened) => Open(url);
 }
 
 /// <summary>Runtime permissions as a phone grants them; the desktop has them all.</summary>
@@ -122,6 +128,8 @@ public static class Device
     static DeviceServices S => EngineRuntime.Current.Device;
 
     public static bool OpenUrl(string url) => S.UrlOpener.Open(url);
+    /// <summary>False at once, or <paramref name="notOpened"/> later, when nothing opens the URL (see <see cref="IUrlOpener.Open(string, Action)"/>).</summary>
+    public static bool OpenUrl(string url, Action notOpened) => S.UrlOpener.Open(url, notOpened);
     public static void Vibrate(long milliseconds) => S.Vibration.Vibrate(milliseconds);
     public static bool HasPermission(string permission) => S.Permissions.HasPermission(permission);
     public static void RequestPermission(string permission) => S.Permissions.RequestPermission(permission);

@@ -237,7 +237,7 @@ public class PreferencesTests : IDisposable
     [MemberData(nameof(OddBytes))]
     public void A_file_of_odd_bytes_is_kept_aside_and_the_store_starts_empty(string what, byte[] content)
     {
-        new HeadlessHost();
+        using var run = new EngineRun();
         File.WriteAllBytes(PrefsPath, content);
 
         var store = PreferenceStore.Open(PrefsPath);
@@ -259,8 +259,8 @@ public class PreferencesTests : IDisposable
     [MemberData(nameof(DroppedValues))]
     public void Whenever_a_stored_value_is_dropped_the_original_file_is_kept_aside_first(string what, string content)
     {
-        new HeadlessHost();
-        var log = CapturingLogSink.Attach();
+        using var run = new EngineRun();
+        var log = run.Log;
         File.WriteAllText(PrefsPath, content);
 
         var store = PreferenceStore.Open(PrefsPath);
@@ -275,10 +275,25 @@ public class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void Changes_a_failed_write_left_in_memory_are_written_at_quit_without_another_frame()
+    {
+        var host = new HeadlessHost();
+        var store = host.UsePreferencesFile(PrefsPath);
+        Directory.CreateDirectory(PrefsPath + ".tmp");
+        store.SetInt("CoinsAmount", 2000);
+        Directory.Delete(PrefsPath + ".tmp");
+
+        host.Runtime.Shutdown();
+
+        Assert.False(store.Unsaved);
+        Assert.Equal(2000, PreferenceStore.Open(PrefsPath).GetInt("CoinsAmount"));
+    }
+
+    [Fact]
     public void Changes_a_failed_write_left_in_memory_are_written_by_the_next_frame_that_can_and_said_once()
     {
         var host = new HeadlessHost();
-        var log = CapturingLogSink.Attach();
+        var log = LogCapture.Attach();
         var store = host.UsePreferencesFile(PrefsPath);
         store.SetInt("Level", 1);
         Assert.False(store.Unsaved);

@@ -53,7 +53,7 @@ public class PureCodeTests
             Encoding.UTF8.GetString(AESUtils.AesDecrypt2(Key16, AESUtils.AesEncrypt2(Key16, [7, 8, 9])!) ?? []),
         ];
         var outside = Outcomes();
-        _ = new HeadlessHost();
+        using var run = GameRun.Start();
         Assert.Equal(Outcomes(), outside);
     }
 }

@@ -38,9 +38,15 @@ public static class SupportEmail
         if (address.Length == 0)
             Log.Warning("SendServiceEmail: no support address is configured; the mail opens without a recipient");
         var url = BuildMailto(address, Subject, body);
-        if (Device.OpenUrl(url)) return true;
+        // Where the desktop's handler starts but then finds no mail program, the toast comes when it says so.
+        if (Device.OpenUrl(url, () => TellWhereToWrite(address))) return true;
+        TellWhereToWrite(address);
+        return false;
+    }
+
+    static void TellWhereToWrite(string address)
+    {
         Log.Warning("SendServiceEmail: no mail application could be opened");
         Toast.Instance?.ShowToast(address.Length > 0 ? NoMailProgramToast + ": write to " + address : NoMailProgramToast);
-        return false;
     }
 }

@@ -63,7 +63,7 @@ public sealed class OrderBook
             Store(entries);
         }
         // A write that failed (a full disk) leaves the entry in memory only: a kill would lose the order.
-        if (!Preferences.Store.Flush())
+        if (Preferences.Store.Unsaved && !Preferences.Store.Flush())
         {
             if (known) held.Add(entry.Identity);
             else
@@ -213,7 +213,9 @@ public sealed class OrderBook
         }
         catch (JsonException ex)
         {
-            Log.Warning($"PaidOrders: the list of credited orders is unreadable ({ex.Message}); it starts again empty");
+            // Kept aside once, as the journal is: the next credit writes a new list over it.
+            if (!Preferences.HasKey(PaidOrders.UnreadableCreditedOrdersKey)) Preferences.SetString(PaidOrders.UnreadableCreditedOrdersKey, text);
+            Log.Warning($"PaidOrders: the list of credited orders is unreadable ({ex.Message}); it starts again empty and its text is kept under \"{PaidOrders.UnreadableCreditedOrdersKey}\"");
             return [];
         }
     }

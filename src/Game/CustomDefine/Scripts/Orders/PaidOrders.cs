@@ -18,6 +18,8 @@ namespace Game.CustomDefine.Scripts.Orders;
 public static class PaidOrders
 {
     public const string CreditedOrdersKey = "CreditedOrders";
+    /// <summary>Where an unreadable list of credited orders is kept, so the next credit does not lose what it held.</summary>
+    public const string UnreadableCreditedOrdersKey = CreditedOrdersKey + ".unreadable";
     public const string CoinsKey = "CoinsAmount";
     /// <summary>How many credited order keys are kept; a report of an order older than that is long past.</summary>
     public const int Remembered = 200;

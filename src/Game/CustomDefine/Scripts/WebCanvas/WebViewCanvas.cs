@@ -21,10 +21,10 @@ namespace Game.CustomDefine.Scripts.WebCanvas;
 /// to that checkout alone, so a late answer never credits, fails or closes a checkout opened after it.
 ///
 /// Its collaborators: <see cref="CheckoutConfirmations"/> sends and watches the confirmations,
-/// <see cref="CheckoutAnswers"/> applies the servers' answers, <see cref="CheckoutScripts"/> injects the page
-/// scripts, and <see cref="PaidOpeners"/> closes the screen that opened a paid checkout.
+/// <see cref="CheckoutAnswers"/> applies the servers' answers, <see cref="CheckoutPage"/> follows the page's events and
+/// <see cref="CheckoutScripts"/> injects its scripts, and <see cref="PaidOpeners"/> closes the screen that opened a paid checkout.
 /// </summary>
-public sealed partial class WebViewCanvas : InstanceComponentBase<WebViewCanvas>
+public sealed class WebViewCanvas : InstanceComponentBase<WebViewCanvas>
 {
     public const string FailedNotice = "<color=#00FFDFFF>Failed</color>";
     /// <summary>What the player sees when a checkout page cannot be shown at all (no browser, say).</summary>
@@ -34,9 +34,6 @@ public sealed partial class WebViewCanvas : InstanceComponentBase<WebViewCanvas>
     public const string CommitApi = "charge/webview/commit";
     /// <summary>Game seconds between two looks at the confirmations still waiting to be sent or answered.</summary>
     const float WatchEvery = 0.1f;
-
-    // Two U+FFFD each: part of this screen's log texts.
-    const string Q = "\uFFFD\uFFFD";
 
     public SceneObject? gob_MobilePlatform;
     public WebViewComponent? webViewTemp;
@@ -62,9 +59,11 @@ public sealed partial class WebViewCanvas : InstanceComponentBase<WebViewCanvas>
     int checkoutNumber;
     readonly CheckoutAnswers answers;
     readonly CheckoutConfirmations confirmations;
+    readonly CheckoutPage page;
 
     public WebViewCanvas()
     {
+        page = new CheckoutPage(this);
         answers = new CheckoutAnswers(this);
         confirmations = new CheckoutConfirmations(answers.OnServer, answers.OnGateway);
     }
@@ -198,11 +197,7 @@ public sealed partial class WebViewCanvas : InstanceComponentBase<WebViewCanvas>
             webView = CheckoutView.CopyOf(webViewTemp);
             if (webView == null) return;
             // Once per view: a view that is used again must not report each page twice.
-            var view = webView;
-            view.PageStarted += url => PageStarted(view, url);
-            view.PageFinished += (status, url) => PageFinished(view, status, url);
-            view.ShouldClose += () => ShouldClose(view);
-            view.PageErrorReceived += (code, message) => PageError(view, code, message);
+            page.Watch(webView);
         }
         Log.Info("AutoCreateWebView success");
         webView!.ShowSpinnerWhileLoading = true;

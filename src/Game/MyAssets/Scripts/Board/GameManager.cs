@@ -257,7 +257,7 @@ public class GameManager : Component
     /// The money side's own records, which a reset of progress keeps: an order paid but not yet credited is still
     /// credited after it, and an order credited before is not credited again.
     /// </summary>
-    public static readonly ImmutableArray<string> KeptAtReset = [OrderJournal.PreferenceKey, OrderJournal.UnreadableKey, PaidOrders.CreditedOrdersKey];
+    public static readonly ImmutableArray<string> KeptAtReset = [OrderJournal.PreferenceKey, OrderJournal.UnreadableKey, PaidOrders.CreditedOrdersKey, PaidOrders.UnreadableCreditedOrdersKey];
 
     public void ResetGame()
     {

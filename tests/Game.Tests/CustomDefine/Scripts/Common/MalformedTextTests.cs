@@ -69,7 +69,7 @@ public sealed class MalformedTextTests : IDisposable
     [MemberData(nameof(Names))]
     public void The_preferences_file_starts_empty_or_keeps_what_it_can_with_the_file_kept_aside(string name)
     {
-        new HeadlessHost();
+        using var run = GameRun.Start();
         var path = Path.Combine(dir, "preferences.json");
         File.WriteAllBytes(path, Texts[name]);
 
@@ -99,7 +99,7 @@ public sealed class MalformedTextTests : IDisposable
     [MemberData(nameof(Names))]
     public void A_level_file_gives_what_could_be_read(string name)
     {
-        new HeadlessHost();
+        using var run = GameRun.Start();
         var data = LevelReader.Read(Decoded(Texts[name]), new LevelReport(1));
         if (data != null) Assert.All(data.trayDatas, t => Assert.NotNull(t));
     }
@@ -108,7 +108,7 @@ public sealed class MalformedTextTests : IDisposable
     [MemberData(nameof(Names))]
     public void A_game_server_answer_is_a_local_failure_code(string name)
     {
-        new HeadlessHost();
+        using var run = GameRun.Start();
         foreach (var api in new[] { "charge/create/", "charge/webview/commit", "charge/channel", "kyc/status" })
         {
             foreach (var zip in new[] { false, true })
@@ -125,7 +125,7 @@ public sealed class MalformedTextTests : IDisposable
     [MemberData(nameof(Names))]
     public void A_gateway_answer_reads_as_failed_unless_its_status_is_1(string name)
     {
-        new HeadlessHost();
+        using var run = GameRun.Start();
         var text = Decoded(Texts[name]);
         var query = PayCenterResponse.ToObject<QueryOrderResponse>(text);
         var launch = PayCenterResponse.ToObject<LaunchPaypalResponse>(text);
@@ -143,7 +143,7 @@ public sealed class MalformedTextTests : IDisposable
     [MemberData(nameof(Names))]
     public void The_order_journal_and_the_credited_orders_read_as_empty_and_the_game_goes_on(string name)
     {
-        new HeadlessHost();
+        using var run = GameRun.Start();
         var text = Decoded(Texts[name]);
         Preferences.SetString(OrderJournal.PreferenceKey, text);
         Preferences.SetString(PaidOrders.CreditedOrdersKey, text);
@@ -163,7 +163,7 @@ public sealed class MalformedTextTests : IDisposable
     [InlineData("""["gateway|s|k","\uD800",7,null]""")]
     public void A_journal_entry_or_credited_order_of_malformed_text_reads_as_none(string text)
     {
-        new HeadlessHost();
+        using var run = GameRun.Start();
         Preferences.SetString(OrderJournal.PreferenceKey, text);
         Preferences.SetString(PaidOrders.CreditedOrdersKey, text);
 

@@ -74,7 +74,7 @@ public class AnswerTests
     public void A_path_without_a_parser_and_a_parser_that_throws_both_give_100000()
     {
         // The parsers are registered per run.
-        _ = new HeadlessHost();
+        using var run = GameRun.Start();
         var none = ResponseParser.ToObjectEx("charge/create/paypal", "{\"code\":0}")!;
         Assert.Equal(100000, none.code);
         Assert.Equal("[charge/create/paypal]: error=未注册解析器", none.error);

@@ -21,7 +21,11 @@ public sealed class ChromiumFactAttribute : FactAttribute
     }
 }
 
-/// <summary>The web checkout in the real browser, against the sandbox's checkout page over loopback.</summary>
+/// <summary>
+/// The web checkout in the real browser, against the sandbox's checkout page over loopback. A named collection:
+/// its browsers run one at a time, beside the rest of the game's tests.
+/// </summary>
+[Collection("Chromium checkout")]
 public sealed class WebCheckoutBrowserTests(SandboxFixture fixture) : IClassFixture<SandboxFixture>
 {
     const string Q = "\uFFFD\uFFFD";

@@ -8,8 +8,10 @@ namespace Game.Tests.Board;
 /// <summary>
 /// A steady frame of the largest shipped board makes no garbage on any thread: the update, the routines, the UI
 /// dispatch and the frame's draw list, with the board idle, with a food being dragged to and fro, with the ad
-/// networks' loads still out, and with a rewarded ad on screen counting down; the countdown running.
+/// networks' loads still out, and with a rewarded ad on screen counting down; the countdown running. It counts the
+/// bytes of every thread, so it runs in a quiet process: after the tests that run side by side, alone.
 /// </summary>
+[Collection(QuietProcess.Name)]
 public class SteadyFrameTests
 {
     const int Level = 350, Frames = 600;
@@ -106,4 +108,11 @@ public class SteadyFrameTests
         run();
         return (GC.GetAllocatedBytesForCurrentThread() - mine, GC.GetTotalAllocatedBytes(precise: true) - all);
     }
+}
+
+/// <summary>Tests that measure the whole process run after the others, one at a time, with nothing beside them.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class QuietProcess
+{
+    public const string Name = "Quiet process";
 }
