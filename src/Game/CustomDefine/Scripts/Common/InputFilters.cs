@@ -7,9 +7,12 @@ namespace Game.CustomDefine.Scripts.Common;
 static class InputFilters
 {
     static readonly Func<string, int, char, char> EmailFilter = (_, _, c) => HelperFuncs.IsEmailChar(c) ? char.ToLowerInvariant(c) : '\0';
-    // A digit past the nineteenth is refused, typed or pasted.
-    static readonly Func<string, int, char, char> CardNumberFilter = (t, _, c) =>
-        HelperFuncs.IsCardNumberChar(c) && (c == ' ' || t.Length - t.AsSpan().Count(' ') < NoticeInputField.CardNumberDigits) ? c : '\0';
+    // A digit past the nineteenth is refused, typed or pasted. A space beside a space adds nothing the regrouping
+    // keeps, and refusing it keeps a pasted run of blanks from growing the text without end.
+    static readonly Func<string, int, char, char> CardNumberFilter = (t, at, c) =>
+        HelperFuncs.IsCardNumberChar(c) && (c == ' '
+            ? !(at > 0 && t[at - 1] == ' ' || at < t.Length && t[at] == ' ')
+            : t.Length - t.AsSpan().Count(' ') < NoticeInputField.CardNumberDigits) ? c : '\0';
     // A "/" goes only where a month can end: a second one (the layout may have put one in already) and one past
     // the second character are dropped.
     static readonly Func<string, int, char, char> CardDateFilter = (t, at, c) =>

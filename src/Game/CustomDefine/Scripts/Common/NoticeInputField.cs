@@ -110,7 +110,10 @@ public partial class NoticeInputField : BaseCell
     /// <summary>Most digits a card number has.</summary>
     public const int CardNumberDigits = 19;
 
-    /// <summary>The character limit of a card row: 19 digits with their spaces, 4 CVC digits, "MM/YYYY"; null for other rows.</summary>
+    /// <summary>
+    /// The most characters a card row holds: 19 digits with their spaces, 4 CVC digits, "MM/YYYY"; null for other rows.
+    /// The number row's widget has no length limit of its own: its filter counts the digits.
+    /// </summary>
     public static int? CardLimitOf(NIFType mode) => mode switch
     {
         NIFType.CardNumber => CardNumberDigits + (CardNumberDigits - 1) / 4,

@@ -150,6 +150,19 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void A_pasted_number_in_a_sea_of_blanks_never_makes_a_long_text()
+    {
+        var field = ui.Field(NIFType.CardNumber);
+        var longest = 0;
+        field.inputField.OnValueChanged.AddListener(t => longest = Math.Max(longest, t.Length));
+        var blanks = new string(' ', 2_000);
+        ui.Run(field, "paste:" + blanks + string.Join(blanks, "4111111111111111".ToCharArray()) + blanks);
+        Assert.Equal("4111 1111 1111 1111 ", field.Value);
+        // Nineteen digits with a blank on each side of each at most, before the regrouping.
+        Assert.InRange(longest, 20, 2 * NoticeInputField.CardNumberDigits + 1);
+    }
+
+    [Fact]
     public void Sets_bypass_the_filter_and_the_modes_reach_the_widget()
     {
         var email = ui.Field(NIFType.Email);

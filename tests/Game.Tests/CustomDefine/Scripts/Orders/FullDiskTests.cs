@@ -33,7 +33,17 @@ public sealed class FullDiskTests : IAsyncLifetime
             set -u
             mkdir -p {Mount} && mount -t tmpfs -o size=64k tmpfs {Mount} || exit 90
             prefs={Mount}/preferences.json
-            fill() {"{"} dd if=/dev/zero of={Mount}/fill bs=1k count=200 2>/dev/null; {"}"}
+            avail() {"{"} df --output=avail {Mount} | tail -1 | tr -d ' '; {"}"}
+            # Full means no page left and no write of the game's under way: a write that had its page before the disk
+            # filled would free the old file's page when it lands, and every later write would fit in that page.
+            fill() {"{"}
+              for i in $(seq 1 500); do
+                dd if=/dev/zero of={Mount}/fill bs=1k count=200 oflag=append conv=notrunc 2>/dev/null
+                [ "$(avail)" = 0 ] && [ ! -e $prefs.tmp ] && [ "$(avail)" = 0 ] && return 0
+                sleep 0.01
+              done
+              return 1
+            {"}"}
             child() {"{"} timeout 90 {child} "$@" 2>/dev/null; {"}"}
             {steps}
             """;
@@ -54,7 +64,7 @@ public sealed class FullDiskTests : IAsyncLifetime
     public async Task A_tap_on_a_full_disk_launches_no_order_and_the_next_start_finds_none()
     {
         var report = await InFullDiskNamespace($"""
-            fill
+            fill || exit 91
             child buy {sandbox.BaseUrl} $prefs gateway; echo "buy=$?"
             rm {Mount}/fill
             child recover {sandbox.BaseUrl} $prefs
@@ -75,7 +85,7 @@ public sealed class FullDiskTests : IAsyncLifetime
             VORANDELQUISTE_PAY_AFTER={outside}/pay child buy {sandbox.BaseUrl} $prefs gateway > {outside}/buy.txt &
             buyer=$!
             for i in $(seq 1 1200); do grep -q '^page ' {outside}/buy.txt && break; sleep 0.05; done
-            fill
+            fill || exit 91
             touch {outside}/pay
             wait $buyer; echo "buy=$?"
             cp $prefs {copy}
