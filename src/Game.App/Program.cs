@@ -42,7 +42,16 @@ if (launch.ContentRoot is not { } contentRoot)
 }
 
 // One game per data folder: two would overwrite each other's progress and purchases.
-using var instanceLock = InstanceLock.TryAcquire(launch.DataFolder);
+InstanceLock? held;
+try { held = InstanceLock.TryAcquire(launch.DataFolder); }
+catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+{
+    // Nothing earned or paid could be kept there, so the game does not start on it.
+    Console.Error.WriteLine($"The data folder {launch.DataFolder} cannot be used ({ex.Message}): progress and purchases are kept there. " +
+                            "Make it writable, or point XDG_DATA_HOME at a folder the game can write.");
+    return 1;
+}
+using var instanceLock = held;
 if (instanceLock is null)
 {
     Console.Error.WriteLine($"The game is already running with the data folder {launch.DataFolder}.");

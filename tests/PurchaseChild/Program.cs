@@ -65,7 +65,11 @@ if (mode == "recover")
 host.Click(ButtonNamed("Pack3"));
 Say("launch");
 host.Click(ButtonNamed("paypal"));
-if (!StepUntil(() => host.WebViews.Count > 0 && host.LastWebView.Url.Contains("/checkout/pay/") && !host.LastWebView.IsLoading, 20)) return 3;
+// No checkout page (exit 3): none came within 20 s, or the game said it bought nothing (it could not write the order
+// down), after which none comes.
+bool Refused() => run.Log.Texts.Any(t => t.Contains("nothing is bought", StringComparison.Ordinal));
+bool PageShown() => host.WebViews.Count > 0 && host.LastWebView.Url.Contains("/checkout/pay/") && !host.LastWebView.IsLoading;
+if (!StepUntil(() => PageShown() || Refused(), 20) || !PageShown()) return 3;
 var page = host.LastWebView.Url;
 var key = Uri.UnescapeDataString(page[(page.LastIndexOf('/') + 1)..]);
 Say("page " + key);

@@ -14,12 +14,13 @@ public sealed class LogCapture : ILogSink, IReadOnlyList<LogEntry>, IDisposable
 {
     readonly List<LogEntry> entries = [];
     readonly List<TimedLine> lines = [];
+    EngineRuntime? run;
 
     /// <summary>A capture of what the current run logs from now on: make the run first.</summary>
     public static LogCapture Attach()
     {
-        var c = new LogCapture();
-        Log.AddSink(c);
+        var c = new LogCapture { run = EngineRuntime.Current };
+        c.run.LogSinks.Add(c);
         return c;
     }
 
@@ -33,7 +34,8 @@ public sealed class LogCapture : ILogSink, IReadOnlyList<LogEntry>, IDisposable
         }
     }
 
-    public void Dispose() => Log.RemoveSink(this);
+    /// <summary>Detaches the capture from its run, whichever run is current where it is disposed.</summary>
+    public void Dispose() => run?.LogSinks.Remove(this);
 
     /// <summary>The lines so far, as the log handed them over.</summary>
     public IReadOnlyList<LogEntry> Entries

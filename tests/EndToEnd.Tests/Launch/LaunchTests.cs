@@ -108,6 +108,24 @@ public sealed class LaunchTests(VirtualDisplay display) : IClassFixture<VirtualD
         Assert.DoesNotContain("no display", run.Errors);
     }
 
+    [Theory]
+    [InlineData("a file where the folder should be")]
+    [InlineData("a folder where the lock file should be")]
+    public void A_data_folder_the_game_cannot_write_stops_it_naming_the_folder(string what)
+    {
+        var data = Path.Combine(temp, "data");
+        var folder = Path.Combine(data, "Vorandelquiste");
+        if (what == "a file where the folder should be") File.WriteAllText(data, "not a folder");
+        else Directory.CreateDirectory(Path.Combine(folder, Engine.InstanceLock.FileName));
+
+        var run = GameProcess.Run(["--frames", "1"], new Dictionary<string, string?>(Headless) { ["XDG_DATA_HOME"] = data });
+
+        Assert.True(run.ExitCode == 1, Report(run));
+        Assert.Contains($"The data folder {folder} cannot be used", run.Errors);
+        Assert.DoesNotContain("Unhandled exception", run.Errors);
+        Assert.DoesNotContain("   at ", run.Errors);
+    }
+
     [Fact]
     public void A_second_start_on_the_same_data_folder_says_the_game_runs_and_exits_with_1()
     {
