@@ -3,8 +3,6 @@ using Engine;
 using Engine.Desktop;
 using Game.App;
 
-NativeHeap.Tune();
-
 // Everything the command line and the environment say is read here, once; the rest only gets values.
 var launch = LaunchRecord.Read(args, Environment.GetEnvironmentVariable, AppContext.BaseDirectory,
     Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
