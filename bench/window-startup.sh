@@ -7,7 +7,7 @@
 #   drawn         how many of the steady frames drew a new picture (an unchanged one is kept on screen)
 # The game runs as the README's publish command makes it (published), and as the build that `dotnet run` starts
 # (built, Debug): at level 350 (its board under the start card) and in the skin shop, both screens that stand still
-# once drawn.
+# once drawn, and at level 350 at the full size, 1080 x 1920, next to a bare window of that size.
 # Usage: bench/window-startup.sh [RUNS] [FRAMES]   (VORANDELQUISTE_CONTENT picks another content folder for the game)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -30,7 +30,7 @@ export XDG_DATA_HOME=$out/data XDG_CONFIG_HOME=$out/config
 
 # Runs every program RUNS times in turn under one X server and prints, per run: name, first-frame ms,
 # main-thread ms, process ms, peak kB, frames drawn.
-xvfb-run -a -s "-screen 0 1280x1024x24" bash -c '
+xvfb-run -a -s "-screen 0 1200x2000x24" bash -c '
   frames=$1 runs=$2 bare=$3 published=$4 built=$5
   one() {
     local name=$1; shift
@@ -47,6 +47,8 @@ xvfb-run -a -s "-screen 0 1280x1024x24" bash -c '
     one published "$published" --level 350
     one shop "$published" --scene 1
     one built "$built" --level 350
+    one bare1080 "$bare" --width 1080 --height 1920
+    one full "$published" --level 350 --width 1080 --height 1920
   done' run "$frames" "$runs" "$bare" "$published" "$built" >"$out/runs"
 
 median() { sort -n | awk '{a[NR]=$1} END {print (NR%2 ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2)}'; }
@@ -58,13 +60,14 @@ echo "load average: $(cut -d' ' -f1-3 /proc/loadavg)"
 printf '%-6s %s\n' run "program  first-frame-ms  main-thread-ms  process-ms  peak-kB  drawn   (CPU over $steady frames)"
 nl -w3 -s'   ' "$out/runs"
 declare -A m
-for n in bare published shop built; do
+for n in bare published shop built bare1080 full; do
   for c in 2 3 4 5; do m[$n,$c]=$(col "$n" "$c"); done
   printf 'median %-9s %8s ms %8s ms %8s ms %8s kB   per frame: main %.2f ms, process %.2f ms\n' "$n" "${m[$n,2]}" "${m[$n,3]}" "${m[$n,4]}" "${m[$n,5]}" \
     "$(awk -v t="${m[$n,3]}" -v f="$steady" 'BEGIN {print t / f}')" "$(awk -v t="${m[$n,4]}" -v f="$steady" 'BEGIN {print t / f}')"
 done
-for n in published shop built; do
-  echo "$n / bare window (medians): start-up $(ratio "${m[$n,2]}" "${m[bare,2]}") (target 1.5x)," \
-    "peak memory $(ratio "${m[$n,5]}" "${m[bare,5]}") (1.5x), main thread CPU $(ratio "${m[$n,3]}" "${m[bare,3]}")," \
-    "process CPU $(ratio "${m[$n,4]}" "${m[bare,4]}") (a still screen: at most 1x)"
+for n in published shop built full; do
+  b=bare; [ "$n" = full ] && b=bare1080
+  echo "$n / bare window (medians): start-up $(ratio "${m[$n,2]}" "${m[$b,2]}") (target 1.5x)," \
+    "peak memory $(ratio "${m[$n,5]}" "${m[$b,5]}") (1.5x), main thread CPU $(ratio "${m[$n,3]}" "${m[$b,3]}")," \
+    "process CPU $(ratio "${m[$n,4]}" "${m[$b,4]}") (a still screen: at most 1x)"
 done

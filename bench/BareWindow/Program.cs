@@ -2,21 +2,24 @@ using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
 
-// A bare Raylib window the size of the game's: it clears and shows frames, nothing else. It reports how long the
-// first frame took since the process started, and with --frames N, after N frames, the CPU time of the main
-// thread and of the process over frames 2 to N and the peak memory, in the game's own words.
+// A bare Raylib window the size of the game's (540 x 960, or --width W --height H): it clears and shows frames,
+// nothing else. It reports how long the first frame took since the process started, and with --frames N, after
+// N frames, the CPU time of the main thread and of the process over frames 2 to N and the peak memory, in the
+// game's own words.
 //   --msaa --resizable   the window flags the game can ask for (without them: a plain window)
 //   --hold               keep drawing until closed
 var msaa = args.Contains("--msaa");
 var resizable = args.Contains("--resizable");
 var hold = args.Contains("--hold");
-var at = Array.IndexOf(args, "--frames");
-int? frames = at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : null;
+int? Number(string name) => Array.IndexOf(args, name) is var at and >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : null;
+var frames = Number("--frames");
+var width = Number("--width") ?? 540;
+var height = Number("--height") ?? 960;
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 var flags = (msaa ? ConfigFlags.Msaa4xHint : 0) | (resizable ? ConfigFlags.ResizableWindow : 0);
 if (flags != 0) Raylib.SetConfigFlags(flags);
-Raylib.InitWindow(540, 960, "Bare window");
+Raylib.InitWindow(width, height, "Bare window");
 Raylib.SetTargetFPS(60);
 Raylib.BeginDrawing();
 Raylib.ClearBackground(Color.Black);
