@@ -1,2 +1,2 @@
-// The window tests share one display and each starts the game; running them one at a time keeps timings sane.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test class that opens windows has a display of its own (see VirtualDisplay), so the classes run side by side;
+// the tests of one class still run one after another.

@@ -14,12 +14,34 @@ public sealed class SupportMailTests : IDisposable
 
     public void Dispose() => temp.Dispose();
 
-    string Handler(int exitCode)
+    string Handler(int exitCode) =>
+        Executable("xdg-open", $"#!/bin/sh\necho 'xdg-open: no method available for opening it' >&2\nexit {exitCode}\n");
+
+    /// <summary>
+    /// Writes a script and runs it once before the test does: while another test's program is being started, the
+    /// freshly written file can still be held open for writing in that program for a moment, and starting it then
+    /// fails ("text file busy"). Once it has started, nothing writes it any more.
+    /// </summary>
+    string Executable(string name, string text)
     {
-        var script = temp.File("xdg-open");
-        File.WriteAllText(script, $"#!/bin/sh\necho 'xdg-open: no method available for opening it' >&2\nexit {exitCode}\n");
+        var script = temp.File(name);
+        File.WriteAllText(script, text);
         File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        return script;
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                var probe = new System.Diagnostics.ProcessStartInfo(script) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+                probe.ArgumentList.Add("about:blank");
+                using var p = System.Diagnostics.Process.Start(probe)!;
+                p.WaitForExit();
+                return script;
+            }
+            catch (System.ComponentModel.Win32Exception) when (attempt < 50)
+            {
+                Thread.Sleep(20);
+            }
+        }
     }
 
     static bool ToastShows(string text) =>
@@ -46,9 +68,8 @@ public sealed class SupportMailTests : IDisposable
     {
         using var run = GameRun.Start(new GameRunOptions { FirstScene = GameScene.BuildIndex });
         var opened = temp.File("opened");
-        var handler = temp.File("xdg-open-ok");
-        File.WriteAllText(handler, $"#!/bin/sh\necho \"$1\" > '{opened}'\nexit 0\n");
-        File.SetUnixFileMode(handler, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var handler = Executable("xdg-open-ok", $"#!/bin/sh\necho \"$1\" > '{opened}'\nexit 0\n");
+        File.Delete(opened);
         run.Runtime.Device.UrlOpener = new DesktopUrlOpener(command: handler);
         FunctionDefine.Instance!.serverEmail = "help@example.com";
 

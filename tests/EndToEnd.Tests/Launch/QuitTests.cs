@@ -10,12 +10,40 @@ using Testing;
 
 namespace EndToEnd.Tests.Launch;
 
+/// <summary>Quitting by a signal while the win's coin pile pays.</summary>
+public sealed class QuitBySignalTests(VirtualDisplay display) : QuitRun(display), IClassFixture<VirtualDisplay>
+{
+    [InputTheory]
+    [InlineData("SIGTERM")]
+    [InlineData("SIGINT")]
+    public void Quitting_during_the_win_pile_stores_every_coin_of_it(string how) => QuitDuringThePile(how);
+}
+
+/// <summary>Quitting through the window (its close button, or the window killed or destroyed from outside) while the pile pays.</summary>
+public sealed class QuitByWindowTests(VirtualDisplay display) : QuitRun(display), IClassFixture<VirtualDisplay>
+{
+    [InputTheory]
+    [InlineData("close button")]
+    [InlineData("window killed")]
+    [InlineData("window destroyed")]
+    public void Quitting_during_the_win_pile_stores_every_coin_of_it(string how) => QuitDuringThePile(how);
+}
+
+/// <summary>A signal once the game has started its own sandbox and a checkout browser.</summary>
+public sealed class QuitAfterTheSandboxStartedTests(VirtualDisplay display) : QuitRun(display), IClassFixture<VirtualDisplay>
+{
+    [InputTheory]
+    [InlineData("SIGTERM")]
+    [InlineData("SIGINT")]
+    public void A_signal_after_the_sandbox_started_ends_the_game_the_sandbox_and_its_browser(string signal) => SignalAfterTheSandboxStarted(signal);
+}
+
 /// <summary>
 /// Quitting the real game while it still owes something: every way of ending it (a signal, the close button, the
 /// window killed from outside) tears the scene down, so the win's coin pile pays in full and the sandbox and the
-/// browsers it started stop with it.
+/// browsers it started stop with it. The ways are split over classes of their own, which run side by side.
 /// </summary>
-public sealed class QuitTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>, IDisposable
+public abstract class QuitRun(VirtualDisplay display) : IDisposable
 {
     readonly string temp = Directory.CreateTempSubdirectory("vq-quit-").FullName;
 
@@ -23,17 +51,12 @@ public sealed class QuitTests(VirtualDisplay display) : IClassFixture<VirtualDis
     {
         try { Directory.Delete(temp, recursive: true); }
         catch (IOException) { }
+        GC.SuppressFinalize(this);
     }
 
     static string Report(GameExit run) => $"exit code {run.ExitCode}\n{run.Output}\n{run.Errors}";
 
-    [InputTheory]
-    [InlineData("SIGTERM")]
-    [InlineData("SIGINT")]
-    [InlineData("close button")]
-    [InlineData("window killed")]
-    [InlineData("window destroyed")]
-    public void Quitting_during_the_win_pile_stores_every_coin_of_it(string how)
+    protected void QuitDuringThePile(string how)
     {
         var (start, drags) = LevelOneLayout();
         var data = Path.Combine(temp, "data");
@@ -69,10 +92,7 @@ public sealed class QuitTests(VirtualDisplay display) : IClassFixture<VirtualDis
         Assert.Equal(CoinsAnimation.Steps * CoinsAnimation.CoinsPerStep, StoredCoins(preferences));
     }
 
-    [InputTheory]
-    [InlineData("SIGTERM")]
-    [InlineData("SIGINT")]
-    public void A_signal_after_the_sandbox_started_ends_the_game_the_sandbox_and_its_browser(string signal)
+    protected void SignalAfterTheSandboxStarted(string signal)
     {
         var port = FreePort();
         var settings = Path.Combine(temp, "settings.json");

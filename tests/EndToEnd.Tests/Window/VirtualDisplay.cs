@@ -3,18 +3,23 @@ using System.Diagnostics;
 namespace EndToEnd.Tests.Window;
 
 /// <summary>
-/// The X display the game's window opens on: the one in DISPLAY when there is one, otherwise a private Xvfb
-/// server that picks a free display number itself (-displayfd), so parallel runs never race for ":99".
+/// The X display the game's window opens on: a private Xvfb server for each test class that asks for one, which
+/// picks a free display number itself (-displayfd), so classes run side by side without seeing each other's windows
+/// or mouse. Only where Xvfb is missing does it take the session's own display (DISPLAY), and then the classes take
+/// turns on it: each holds it from its first test to its last.
 /// </summary>
 public sealed class VirtualDisplay : IDisposable
 {
+    static readonly SemaphoreSlim SharedDisplay = new(1, 1);
+
     readonly Process? server;
+    readonly bool sharing;
 
     public string Name { get; }
 
     /// <summary>Why the window tests cannot run here, or null when they can. On CI a missing Xvfb is a failure, not a skip.</summary>
     public static string? SkipReason =>
-        HasDisplay || Machine.FindProgram("Xvfb") != null || Machine.IsCi
+        Machine.FindProgram("Xvfb") != null || HasDisplay || Machine.IsCi
             ? null
             : "No display and no Xvfb (apt-get install xvfb); the window tests are skipped.";
 
@@ -22,12 +27,15 @@ public sealed class VirtualDisplay : IDisposable
 
     public VirtualDisplay()
     {
-        if (HasDisplay)
+        var xvfb = Machine.FindProgram("Xvfb");
+        if (xvfb == null && HasDisplay)
         {
+            SharedDisplay.Wait();
+            sharing = true;
             Name = Environment.GetEnvironmentVariable("DISPLAY")!;
             return;
         }
-        var xvfb = Machine.FindProgram("Xvfb") ?? throw new InvalidOperationException("Xvfb is not installed (apt-get install xvfb), and the window tests need a display.");
+        if (xvfb == null) throw new InvalidOperationException("Xvfb is not installed (apt-get install xvfb), and the window tests need a display.");
         var start = new ProcessStartInfo(xvfb)
         {
             RedirectStandardOutput = true,
@@ -49,6 +57,7 @@ public sealed class VirtualDisplay : IDisposable
 
     public void Dispose()
     {
+        if (sharing) SharedDisplay.Release();
         if (server == null) return;
         try
         {

@@ -74,6 +74,7 @@ public class LayoutTests : IDisposable
         // With the stock spent, the buy buttons stand beside the ad buttons.
         foreach (var key in new[] { "PickFoodCount", "SwapFoodPositionsCount", "PauseTimerCount" }) f.Host.Preferences.SetInt(key, 0);
         f.Load(200);
+        TheStartCardHidesThePowerUpBar("level 200, start card, power-ups to buy");
         f.Start();
         Assert.True(f.Button("PauseTimerBuyButton").IsActiveAndEnabled);
         Check("level 200, power-ups to buy", board: true);
@@ -256,16 +257,41 @@ public class LayoutTests : IDisposable
         var card = Scene.Find("StartPanel")!;
         var cardRect = Ui.ScreenRectOf((RectTransform)card.Transform);
         var r = card.GetComponent<Image>()!.CornerRadius * Scale / 2;
-        // A rectangle is hidden when it lies inside the card with the rounded corners cut off across or down.
-        var across = new UiRect(cardRect.X + r, cardRect.Y, cardRect.Width - 2 * r, cardRect.Height);
-        var down = new UiRect(cardRect.X, cardRect.Y + r, cardRect.Width, cardRect.Height - 2 * r);
         foreach (var g in Scene.Find("GamePanel")!.GetComponentsInChildren<Graphic>())
         {
             if (!g.IsActiveAndEnabled || g.Transform is not RectTransform rt) continue;
             var rect = Ui.ScreenRectOf(rt);
-            if (rect.Width > 0 && !Inside(across, rect) && !Inside(down, rect))
+            // A picture is as round as it is drawn; a text is drawn on the button it labels, and rounds as that does.
+            var painted = g as Image ?? g.SceneObject.Transform.Parent?.SceneObject.GetComponent<Image>();
+            var radius = painted is null ? 0 : painted.CornerRadius * Scale / 2;
+            if (rect.Width > 0 && !InsideRounded(cardRect, r, rect, radius))
                 faults.Add(where + $"'{UiSystem.PathOf(g.SceneObject)}' {rect} shows past the start card {cardRect}");
         }
+    }
+
+    /// <summary>
+    /// Whether the rectangle <paramref name="inner"/> with corners rounded by <paramref name="ri"/> lies inside
+    /// <paramref name="outer"/> rounded by <paramref name="ro"/>, to half a pixel: inside the rectangle, and every
+    /// point of each inner corner arc that lies in the outer's corner square lies within the outer corner's circle.
+    /// </summary>
+    static bool InsideRounded(UiRect outer, float ro, UiRect inner, float ri)
+    {
+        if (!Inside(outer, inner)) return false;
+        ro = MathF.Min(ro, MathF.Min(outer.Width, outer.Height) / 2);
+        ri = MathF.Min(ri, MathF.Min(inner.Width, inner.Height) / 2);
+        foreach (var (sx, sy) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
+        {
+            var ci = new Vector2(sx < 0 ? inner.XMin + ri : inner.XMax - ri, sy < 0 ? inner.YMin + ri : inner.YMax - ri);
+            var co = new Vector2(sx < 0 ? outer.XMin + ro : outer.XMax - ro, sy < 0 ? outer.YMin + ro : outer.YMax - ro);
+            for (var i = 0; i <= 90; i++)
+            {
+                var a = i * MathF.PI / 180;
+                // The point's offset from the outer arc's centre, towards this corner.
+                var d = new Vector2(sx * (ci.X - co.X) + ri * MathF.Cos(a), sy * (ci.Y - co.Y) + ri * MathF.Sin(a));
+                if (d.X > 0 && d.Y > 0 && d.Length() > ro + 0.5f) return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>Where the toast reaches over its whole show-and-hide, shown now.</summary>

@@ -11,7 +11,8 @@ public static class GamePanels
         // Start: a card where the power-ups will be, below the board, so the whole board shows and the HUD above
         // stays usable; the power-ups under it come out when the countdown starts.
         var start = UiKit.Rect("StartPanel", canvas, new(0.5f, 0), new(1060, PowerUpBar.Height - 8), new(0, PowerUpBar.BannerClearance + 4));
-        UiKit.Fill(start, UiKit.Cream, 40);
+        // Rounded no more than the bar's pills beneath its corners are, so none of them peeks past the card's edge.
+        UiKit.Fill(start, UiKit.Cream, 28);
         UiKit.Text("Title", start.Transform, "Sort the food!", 52, new(0, 1), new(620, 70), new(36, -30), UiKit.Ink, TextAnchor.MiddleLeft);
         UiKit.Text("Hint", start.Transform, "Three of a kind on a tray before time runs out.", GameHud.CaptionSize, new(0, 1), new(640, 110), new(36, -104), UiKit.Ink, TextAnchor.UpperLeft);
         UiKit.Button("StartButton", start.Transform, "Start", new(1, 0.5f), new(320, 130), new(-30, 0), UiKit.Green, 54, gm.StartGame);

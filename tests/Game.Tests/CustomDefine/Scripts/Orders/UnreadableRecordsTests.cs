@@ -11,7 +11,7 @@ public class UnreadableRecordsTests
     [Fact]
     public void An_unreadable_list_of_credited_orders_is_kept_aside_before_the_next_credit_replaces_it()
     {
-        new HeadlessHost();
+        using var run = GameRun.Start();
         Preferences.SetString(PaidOrders.CreditedOrdersKey, "[\"gateway|s|A\", cut");
 
         Assert.True(PaidOrders.Credit("gateway|s|B", "B", Pack));
