@@ -14,7 +14,7 @@ public sealed class PageServer : IDisposable
     {
         for (var attempt = 0; ; attempt++)
         {
-            Port = FreePort();
+            Port = Loopback.FreePort();
             listener.Prefixes.Clear();
             listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
             // The same pages under another name of this machine: another origin, for cross-origin frames.
@@ -38,14 +38,6 @@ public sealed class PageServer : IDisposable
         get { lock (asked) return asked.ToList(); }
     }
 
-    static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 
     const string StartPage = """
         <!doctype html>

@@ -16,25 +16,7 @@ public sealed class EmbeddedSandboxTests : IDisposable
 
     static bool Has(LogCapture log, string fragment) => log.Texts.Any(l => l.Contains(fragment, StringComparison.Ordinal));
 
-    static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 
-    static bool Answers(int port)
-    {
-        using var client = new TcpClient();
-        try
-        {
-            client.Connect(IPAddress.Loopback, port);
-            return true;
-        }
-        catch (SocketException) { return false; }
-    }
 
     /// <summary>The repository's default settings, moved to <paramref name="port"/> so parallel runs never meet.</summary>
     SettingsLoadResult DefaultSettingsOn(int port)
@@ -51,7 +33,7 @@ public sealed class EmbeddedSandboxTests : IDisposable
     [Fact]
     public async Task With_the_default_settings_a_pack_is_bought_through_the_sandbox_started_at_the_first_request()
     {
-        var port = FreePort();
+        var port = Loopback.FreePort();
         var host = new HeadlessHost();
         using var log = LogCapture.Attach();
         host.UsePreferencesFile(Path.Combine(temp, "preferences.json"));
@@ -60,7 +42,7 @@ public sealed class EmbeddedSandboxTests : IDisposable
         {
             host.LoadScene(CoinStoreScene.BuildIndex);
             host.Steps(10);
-            Assert.False(Answers(port), "the sandbox started before any money request");
+            Assert.False(Loopback.Answers(port), "the sandbox started before any money request");
             var before = CoinsManager.Instance!.collectedCoins;
 
             host.Click(Button("Pack1"));
@@ -84,7 +66,7 @@ public sealed class EmbeddedSandboxTests : IDisposable
         {
             await sandbox.DisposeAsync();
         }
-        Assert.False(Answers(port), "the sandbox still listens after the game quit");
+        Assert.False(Loopback.Answers(port), "the sandbox still listens after the game quit");
     }
 
     static Button Button(string name) => Scene.FindObjectsOfType<Button>().Single(b => b.Name == name);
@@ -92,7 +74,7 @@ public sealed class EmbeddedSandboxTests : IDisposable
     [Fact]
     public async Task Without_a_browser_the_checkout_fails_with_a_toast_and_a_line_saying_what_to_install()
     {
-        var port = FreePort();
+        var port = Loopback.FreePort();
         var host = new HeadlessHost();
         using var log = LogCapture.Attach();
         host.UsePreferencesFile(Path.Combine(temp, "preferences.json"));

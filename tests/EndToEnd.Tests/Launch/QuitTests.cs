@@ -94,7 +94,7 @@ public abstract class QuitRun(VirtualDisplay display) : IDisposable
 
     protected void SignalAfterTheSandboxStarted(string signal)
     {
-        var port = FreePort();
+        var port = Loopback.FreePort();
         var settings = Path.Combine(temp, "settings.json");
         File.WriteAllText(settings, File.ReadAllText(Path.Combine(Repository.Root, "config", "settings.json")).Replace("127.0.0.1:5080", $"127.0.0.1:{port}"));
         // The browser's profile lies in the game's temporary folder, so its processes can be told from any other.
@@ -121,7 +121,7 @@ public abstract class QuitRun(VirtualDisplay display) : IDisposable
         Assert.True(asked.Elapsed < TimeSpan.FromSeconds(10), $"the game took {asked.Elapsed.TotalSeconds:F1} s to quit");
         Assert.True(run.ExitCode == 0, Report(run));
         Assert.Contains($"Quitting: {signal}.", run.Output);
-        Assert.False(Answers(port), "the sandbox still listens after the game quit");
+        Assert.False(Loopback.Answers(port), "the sandbox still listens after the game quit");
         Assert.Empty(Browsers(tmp));
     }
 
@@ -213,25 +213,7 @@ public abstract class QuitRun(VirtualDisplay display) : IDisposable
         return found;
     }
 
-    static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 
-    static bool Answers(int port)
-    {
-        using var client = new TcpClient();
-        try
-        {
-            client.Connect(IPAddress.Loopback, port);
-            return true;
-        }
-        catch (SocketException) { return false; }
-    }
 
     const int Sigint = 2, Sigterm = 15;
 
