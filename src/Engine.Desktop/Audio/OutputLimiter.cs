@@ -1,7 +1,3 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
-using Raylib_cs;
-
 namespace Engine.Desktop;
 
 /// <summary>
@@ -11,7 +7,7 @@ namespace Engine.Desktop;
 /// drops at once just enough (so nothing ever overshoots), then creeps back to 1 over a few tens of milliseconds.
 /// A lone clip never reaches the ceiling and passes untouched.
 /// </summary>
-static class OutputLimiter
+sealed class OutputLimiter
 {
     /// <summary>About -0.5 dBFS: above the clips' own peaks (-1.4 dBFS), below the point where the device clips.</summary>
     public const float Ceiling = 0.944f;
@@ -21,20 +17,11 @@ static class OutputLimiter
     /// </summary>
     const float Release = 1f / 2000f;
 
-    // The audio thread's own state: the device calls the processor with no context of ours, and there is one sound
-    // device per process. Only that thread reads or writes it.
-    static float gain = 1f;
+    // Only the audio thread, which calls Process, reads or writes it.
+    float gain = 1f;
 
-    public static unsafe void Attach() => Raylib.AttachAudioMixedProcessor(&Process);
-
-    public static unsafe void Detach() => Raylib.DetachAudioMixedProcessor(&Process);
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static unsafe void Process(void* buffer, uint frames)
-    {
-        // The device mixes two interleaved float channels.
-        Apply(new Span<float>(buffer, checked((int)frames * 2)), ref gain);
-    }
+    /// <summary>The device's mixed output, two interleaved float channels, limited in place.</summary>
+    public void Process(Span<float> samples) => Apply(samples, ref gain);
 
     /// <summary>Limits interleaved stereo <paramref name="samples"/> in place, carrying the gain from call to call.</summary>
     public static void Apply(Span<float> samples, ref float carried)

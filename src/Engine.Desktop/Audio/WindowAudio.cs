@@ -24,7 +24,15 @@ sealed class WindowAudio : IDisposable
         public int Next;
     }
 
-    WindowAudio(string contentRoot) => this.contentRoot = contentRoot;
+    // The device's mixed output goes through this limiter; the delegate is kept so the same one is detached.
+    readonly AudioCallback<float> limit;
+
+    WindowAudio(string contentRoot)
+    {
+        this.contentRoot = contentRoot;
+        limit = new OutputLimiter().Process;
+        Raylib.AttachAudioMixedProcessor(limit);
+    }
 
     /// <summary>
     /// Opens the sound device; null (after one warning) when there is none, as on a build server.
@@ -36,11 +44,7 @@ sealed class WindowAudio : IDisposable
         if ((soundServer != null && SoundServers.Answers(soundServer)) || HasSoundCard())
         {
             Raylib.InitAudioDevice();
-            if (Raylib.IsAudioDeviceReady())
-            {
-                OutputLimiter.Attach();
-                return new WindowAudio(contentRoot);
-            }
+            if (Raylib.IsAudioDeviceReady()) return new WindowAudio(contentRoot);
         }
         Log.Warning("No sound device could be opened; the game runs without sound.");
         return null;
@@ -128,7 +132,7 @@ sealed class WindowAudio : IDisposable
             Raylib.UnloadSound(clip.Sound);
         }
         clips.Clear();
-        OutputLimiter.Detach();
+        Raylib.DetachAudioMixedProcessor(limit);
         Raylib.CloseAudioDevice();
     }
 }
